@@ -1,0 +1,31 @@
+namespace Ragsprint.Engine.Core;
+
+/// <summary>Collects log entries while alive; for tests and tools that assert on what was said.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> entries = [];
+    readonly int threadId;
+    readonly bool allThreads;
+
+    /// <param name="allThreads">false keeps only entries logged on the creating thread, so parallel tests do not see each other.</param>
+    public LogCapture(bool allThreads = false)
+    {
+        this.allThreads = allThreads;
+        threadId = Environment.CurrentManagedThreadId;
+        Log.Subscribe(OnEntry);
+    }
+
+    void OnEntry(LogEntry e)
+    {
+        if (!allThreads && Environment.CurrentManagedThreadId != threadId) return;
+        lock (entries) entries.Add(e);
+    }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+
+    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public bool Contains(LogLevel level, string fragment) => Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => Log.Unsubscribe(OnEntry);
+}
