@@ -19,6 +19,9 @@ public sealed class SceneManager
 
     public Scene Main { get; }
 
+    /// <summary>The running engine this graph belongs to (null in bare tests and tools).</summary>
+    public Loop.EngineContext? Context { get; internal set; }
+
     /// <summary>The scene new objects are created in.</summary>
     public Scene Active { get; private set; }
 
