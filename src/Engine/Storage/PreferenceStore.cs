@@ -1,0 +1,332 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Ragsprint.Engine.Core;
+
+namespace Ragsprint.Engine.Storage;
+
+/// <summary>
+/// The preference store: one JSON object file (text values as strings, integers as numbers).
+/// A flush writes a temporary file beside it, syncs it to disk, keeps the previous file as ".bak"
+/// and renames the new one over it, so a crash leaves either the old or the new file whole.
+/// A file that cannot be read is moved aside, never deleted; the store then starts from the backup
+/// plus whatever complete entries could still be read from the damaged file.
+/// </summary>
+public sealed class PreferenceStore : IPreferenceStore
+{
+    public const string DefaultFileName = "prefs.json";
+
+    readonly object gate = new();
+    readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    bool dirty;
+
+    public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
+    string TempPath => FilePath + ".tmp";
+
+    /// <summary>The store in the user's data folder (<see cref="UserDirs.Data"/>).</summary>
+    public PreferenceStore() : this(Path.Combine(UserDirs.Data, DefaultFileName)) { }
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    readonly record struct Value(string? Text, int Number)
+    {
+        public bool IsText => Text != null;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var v) && v.IsText ? v.Text! : defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var v) && !v.IsText ? v.Number : defaultValue;
+    }
+
+    public bool SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (!IsWellFormed(key) || !IsWellFormed(value))
+        {
+            // JSON cannot carry a lone surrogate; storing it would silently change the text.
+            Log.Error($"Preferences: refused to store under \"{Printable(key)}\": the key or value holds a lone UTF-16 surrogate");
+            return false;
+        }
+        lock (gate)
+        {
+            values[key] = new Value(value, 0);
+            dirty = true;
+        }
+        return true;
+    }
+
+    public bool SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!IsWellFormed(key))
+        {
+            Log.Error($"Preferences: refused to store under \"{Printable(key)}\": the key holds a lone UTF-16 surrogate");
+            return false;
+        }
+        lock (gate)
+        {
+            values[key] = new Value(null, value);
+            dirty = true;
+        }
+        return true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count > 0) dirty = true;
+            values.Clear();
+        }
+    }
+
+    public bool Flush()
+    {
+        lock (gate)
+        {
+            if (!dirty && File.Exists(FilePath)) return true;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                WriteDurably(TempPath, Encode());
+                if (File.Exists(FilePath))
+                {
+                    string bakTemp = BackupPath + ".tmp";
+                    WriteDurably(bakTemp, File.ReadAllBytes(FilePath));
+                    File.Move(bakTemp, BackupPath, overwrite: true);
+                }
+                File.Move(TempPath, FilePath, overwrite: true);
+                dirty = false;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Write(LogLevel.Exception, $"Preferences: flush to {FilePath} failed: {ex.GetType().Name}: {ex.Message}", ex.StackTrace);
+                return false;
+            }
+        }
+    }
+
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    byte[] Encode()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            // Sorted, so the same contents always give the same bytes.
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                var v = values[key];
+                if (v.IsText) w.WriteString(key, v.Text);
+                else w.WriteNumber(key, v.Number);
+            }
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    void Load()
+    {
+        if (File.Exists(FilePath))
+        {
+            if (TryReadFile(FilePath, out var good, out var salvaged, out string reason))
+            {
+                Fill(good);
+                return;
+            }
+            string aside = MoveAside(FilePath);
+            bool fromBackup = TryLoadBackup();
+            Fill(salvaged);
+            dirty = true;
+            Log.Error($"Preferences: {FilePath} could not be read ({reason}); kept aside as {Path.GetFileName(aside)}; "
+                + (fromBackup ? "started from the backup" : "no usable backup, started empty")
+                + (salvaged.Count > 0 ? $", {salvaged.Count} entries recovered from the damaged file" : ""));
+            return;
+        }
+        if (File.Exists(BackupPath) && TryLoadBackup())
+        {
+            dirty = true;
+            Log.Warning($"Preferences: {FilePath} is missing; restored {values.Count} entries from the backup");
+        }
+    }
+
+    bool TryLoadBackup()
+    {
+        if (!File.Exists(BackupPath)) return false;
+        if (TryReadFile(BackupPath, out var good, out _, out string reason))
+        {
+            Fill(good);
+            return true;
+        }
+        string aside = MoveAside(BackupPath);
+        Log.Error($"Preferences: the backup {BackupPath} could not be read either ({reason}); kept aside as {Path.GetFileName(aside)}");
+        return false;
+    }
+
+    void Fill(Dictionary<string, Value> entries)
+    {
+        foreach (var (k, v) in entries) values[k] = v;
+    }
+
+    /// <summary>Renames a damaged file to a name that is not taken; returns the new path (the old one if the move failed).</summary>
+    static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: could not move {path} aside: {ex.Message}");
+            return path;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file's entries. On failure <paramref name="salvaged"/> holds every entry that was complete
+    /// (its closing comma or brace read) before the damage.
+    /// </summary>
+    static bool TryReadFile(string path, out Dictionary<string, Value> entries, out Dictionary<string, Value> salvaged, out string reason)
+    {
+        entries = new(StringComparer.Ordinal);
+        salvaged = entries;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+        return TryParse(bytes, entries, out reason);
+    }
+
+    static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, Value> entries, out string reason)
+    {
+        if (bytes.StartsWith("\xEF\xBB\xBF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        try
+        {
+            if (!reader.Read())
+            {
+                reason = "the file is empty";
+                return false;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reason = "the file does not hold a JSON object";
+                return false;
+            }
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    // A second top-level value makes the reader throw here.
+                    if (reader.Read())
+                    {
+                        reason = "unexpected data after the object";
+                        return false;
+                    }
+                    reason = "";
+                    return true;
+                }
+                string key = reader.GetString()!;
+                reader.Read();
+                Value? value = null;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        value = new Value(reader.GetString()!, 0);
+                        break;
+                    case JsonTokenType.Number when reader.TryGetInt32(out int n):
+                        value = new Value(null, n);
+                        break;
+                    default:
+                        reader.Skip();
+                        Log.Warning($"Preferences: ignored the entry \"{Printable(key)}\": neither text nor a 32-bit integer");
+                        break;
+                }
+                // An entry counts only when the separator after it is there: a cut-off "12" could have been "125".
+                if (value is { } v && SeparatorFollows(bytes[(int)reader.BytesConsumed..])) entries[key] = v;
+            }
+            reason = "the file ends early";
+            return false;
+        }
+        catch (JsonException ex)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
+    static bool SeparatorFollows(ReadOnlySpan<byte> rest)
+    {
+        foreach (byte b in rest)
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return b is (byte)',' or (byte)'}';
+        }
+        return false;
+    }
+
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    static string Printable(string s)
+    {
+        var sb = new StringBuilder(Math.Min(s.Length, 80));
+        foreach (char c in s.Length > 80 ? s[..80] : s) sb.Append(char.IsSurrogate(c) || char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+}
