@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Ragsprint;
+
+/// <summary>Haptic strength that comes with a sound.</summary>
+public enum ManVibration { None = 0, Weak = 1, Strong = 2 }
+
+/// <summary>What a man asks of the level that drives it.</summary>
+public interface IManLevel
+{
+    /// <summary>Sound behaviour switch; higher versions add the scream and louder steps.</summary>
+    int SoundVersion { get; }
+
+    /// <summary>True for the player's own man.</summary>
+    bool IsMine(Man man);
+
+    /// <summary>Plays a positional sound; <paramref name="baseVolume"/> is in decibels.</summary>
+    void PlaySe(Man? emitter, string name, float baseVolume, float pitch, Vector3 position,
+                bool listenerIsCamera, ManVibration vibration, bool stopSame);
+}
