@@ -93,6 +93,32 @@ public static class Log
         }
     }
 
+    public const string DefaultFileName = "ragsprint.log";
+
+    /// <summary>Past this size the previous run's log is kept as ".1" and a fresh file starts.</summary>
+    public const long RotateBytes = 4 * 1024 * 1024;
+
+    /// <summary>Opens the log file in the user's state folder (<see cref="UserDirs.State"/>), rotating a large old one.</summary>
+    public static void OpenDefaultFile() => OpenFile(Path.Combine(UserDirs.State, DefaultFileName), rotate: true);
+
+    /// <summary>Start appending to a log file; with <paramref name="rotate"/>, a file past <see cref="RotateBytes"/> is moved to ".1" first.</summary>
+    public static void OpenFile(string path, bool rotate)
+    {
+        if (rotate)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot rotate log file {path}: {ex.Message}");
+            }
+        }
+        OpenFile(path);
+    }
+
     public static void CloseFile()
     {
         lock (Gate)

@@ -19,7 +19,7 @@ public sealed class EngineContext
         Scenes = new SceneManager { Context = this };
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Routines = new RoutineRunner(Time);
-        Assets = new AssetStore(options.AssetRoot);
+        Assets = new AssetStore(options.AssetRoot) { Scenes = Scenes };
         Events = new EventSystem();
         Random = new Rng(options.RandomSeed);
         UiRaycaster = new UiRaycaster(Scenes, () => Events.ScreenSize);

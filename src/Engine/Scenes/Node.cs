@@ -246,10 +246,19 @@ public sealed partial class Node
 
     Component AttachComponent(Component component)
     {
+        if (component.Node != null) throw new InvalidOperationException($"component {component.GetType().Name} is already attached to '{component.Node.Name}'");
         component.Node = this;
         components.Add(component);
-        component.OnAttached();
+        // Templates are inert: their components wake up only in clones.
+        if (!Scene.IsTemplateStore) component.OnAttached();
         return component;
+    }
+
+    /// <summary>Attaches without the attach callback (the cloner calls it once the whole copy is wired).</summary>
+    internal void AttachSilently(Component component)
+    {
+        component.Node = this;
+        components.Add(component);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);

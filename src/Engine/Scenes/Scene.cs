@@ -11,6 +11,9 @@ public sealed partial class Scene
     public SceneKind Kind { get; }
     public SceneManager Manager { get; }
     public bool IsLoaded { get; internal set; } = true;
+
+    /// <summary>The hidden scene that holds templates: never listed, drawn or simulated.</summary>
+    public bool IsTemplateStore { get; internal init; }
     public IReadOnlyList<Node> Roots => roots;
 
     internal Scene(string name, SceneKind kind, SceneManager manager)

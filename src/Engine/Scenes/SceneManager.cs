@@ -4,7 +4,7 @@ namespace Ragsprint.Engine.Scenes;
 /// Owns the main scene, additive scenes and deferred destruction.
 /// One instance per running game (tests make their own).
 /// </summary>
-public sealed class SceneManager
+public sealed partial class SceneManager
 {
     readonly List<Scene> scenes = [];
     readonly List<Node> pendingNodes = [];
@@ -26,6 +26,11 @@ public sealed class SceneManager
     public Scene Active { get; private set; }
 
     public IReadOnlyList<Scene> Scenes => scenes;
+
+    Scene? templates;
+
+    /// <summary>Holds loaded templates; not part of <see cref="Scenes"/>, and components attached there stay asleep.</summary>
+    public Scene Templates => templates ??= new Scene("Templates", SceneKind.Additive, this) { IsTemplateStore = true };
 
     /// <summary>Raised for every scene created, so layers (physics) can attach per-scene state.</summary>
     public event Action<Scene>? SceneCreated;
