@@ -33,7 +33,7 @@ internal static class Catalog
         new("決定ボタンを押す10", 0xB7700010, Hi, Interface.Purchase, 0.03),
         new("決定ボタンを押す19", 0xB7700019, Hi, Interface.Select, 0.03),
         new("ビープ音2", 0xBEE90002, Hi, Interface.Beep),
-        new("シーン切り替え2", 0x5CE7E002, Hi, Interface.SceneChange, 0.1),
+        new("シーン切り替え2", 0x5CE7E002, Hi, Interface.SceneChange, 0.15),
         new("鉄の扉を開ける", 0xD0012001, Hi, Doors.IronDoor, 0.08),
         new("ドアを蹴破る", 0xD0012002, Hi, Doors.KickIn, 0.08),
         new("打撃2", 0xB1070002, Lo, Hit.Build, 0.03),

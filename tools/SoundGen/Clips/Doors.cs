@@ -17,7 +17,7 @@ internal static class Doors
         // The plate rings from the latch and from being set moving.
         double[] plate = [92, 147, 211, 318, 457, 640, 905];
         foreach (double f in plate)
-            t.Mode(0, f * (1 + 0.01 * rng.Gauss()), rng.Range(0.05, 0.12), rng.Range(0.35, 0.8), rng.Range(0, 2 * Math.PI));
+            t.Mode(0, f * (1 + 0.01 * rng.Gauss()), rng.Range(0.03, 0.07), rng.Range(0.3, 0.6), rng.Range(0, 2 * Math.PI));
 
         // Stick-slip friction in the hinge: a train of slips whose rate traces the creak's pitch.
         int n = t.Samples.Length;
@@ -52,7 +52,7 @@ internal static class Doors
         t.Add(0, grit, 0.03 / Peak(grit));
 
         // The door comes to rest against its stop.
-        t.Sweep(creakEnd + 0.02, 140, 95, 0.02, 0.2, 0.002, 0.07);
+        t.Sweep(creakEnd + 0.02, 140, 95, 0.02, 0.12, 0.002, 0.07);
         foreach (double f in plate.Take(4))
             t.Mode(creakEnd + 0.02, f, 0.05, 0.25, rng.Range(0, 2 * Math.PI), attack: 0.002);
         return t;

@@ -36,20 +36,21 @@ internal static class Interface
     /// <summary>A plain square beep: not available.</summary>
     public static Track Beep(Rng rng, int rate)
     {
-        var t = new Track(rate, 0.2);
-        const double f = 660, on = 0.16;
+        var t = new Track(rate, 0.18);
+        const double f = 660, on = 0.15;
+        // Odd harmonics rolled off a little faster than a true square: a beep, not a buzz.
         for (int h = 1; h * f < 9000; h += 2)
         {
-            double w = 2 * Math.PI * h * f / rate;
+            double w = 2 * Math.PI * h * f / rate, a = Math.Pow(h, -1.6);
             for (int i = 0; i < t.Samples.Length; i++)
-                t.Samples[i] += Math.Sin(w * i) / h;
+                t.Samples[i] += a * Math.Sin(w * i);
         }
         for (int i = 0; i < t.Samples.Length; i++)
         {
             double s = i / (double)rate;
-            t.Samples[i] *= Math.Min(1, s / 0.004) * Math.Clamp((on - s) / 0.012, 0, 1);
+            t.Samples[i] *= Math.Min(1, s / 0.004) * Math.Clamp((on - s) / 0.012, 0, 1) * (1 - 0.25 * s / on);
         }
-        return t.Filter(Biquad.LowPass(rate, 4500));
+        return t.Filter(Biquad.LowPass(rate, 3800));
     }
 
     /// <summary>
@@ -66,17 +67,17 @@ internal static class Interface
         for (int i = 0; i < n; i++)
         {
             double s = i / (double)rate;
-            if (i % 32 == 0) band.SetBandPass(rate, 350 * Math.Pow(10, Env.Smooth(s, 0, 0.5)), 1.4);
-            double env = Env.Smooth(s, 0, 0.34) * Math.Exp(-Math.Max(0, s - 0.34) / 0.12);
+            if (i % 32 == 0) band.SetBandPass(rate, 350 * Math.Pow(10, Env.Smooth(s, 0, 0.4)), 1.4);
+            double env = Math.Sqrt(Env.Smooth(s, 0, 0.24)) * Math.Exp(-Math.Max(0, s - 0.24) / 0.12);
             whoosh[i] = band.Process(noise.Signed() * env);
         }
         t.Add(0, whoosh, 0.5);
 
         double[] notes = [392.0, 493.9, 587.3, 784.0]; // G4 B4 D5 G5
         for (int i = 0; i < notes.Length; i++)
-            Chime(t, rng, 0.2 + 0.075 * i, notes[i], 0.55 + 0.15 * i);
+            Chime(t, rng, 0.13 + 0.07 * i, notes[i], 0.55 + 0.15 * i);
         // The octave on top for sparkle, slightly late.
-        Chime(t, rng, 0.5, 1568.0, 0.35);
+        Chime(t, rng, 0.41, 1568.0, 0.35);
         return t;
     }
 

@@ -47,9 +47,9 @@ internal static class Steps
         double k = Tune[variant] * rng.Range(0.98, 1.02);
         var t = new Track(rate, 0.2);
         t.Burst(rng, 0, 0.0001, 0.0005, 1.0, Biquad.HighPass(rate, 2200));
-        double[] tip = [2950, 4150, 5650, 7400];
+        double[] tip = [2950, 4150, 5650, 7400, 9150, 11300];
         for (int m = 0; m < tip.Length; m++)
-            t.Mode(0, tip[m] * k * (1 + 0.02 * rng.Gauss()), rng.Range(0.25, 0.45) / (1 + 0.4 * m), rng.Range(0.008, 0.02),
+            t.Mode(0, tip[m] * k * (1 + 0.02 * rng.Gauss()), rng.Range(0.25, 0.45) / (1 + 0.4 * m), rng.Range(0.006, 0.016) / (1 + 0.15 * m),
                 rng.Range(0, 2 * Math.PI));
         t.Mode(0, 270 * k, 0.18, 0.012, 0, 0.0005);
         // Sole touch after the heel.
