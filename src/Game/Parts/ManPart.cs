@@ -37,6 +37,7 @@ public partial class ManPart : Component
     internal List<ManPart?>? cutParts;
 
     /// <summary>The physics body; null when the part has none.</summary>
+    [field: NonSerialized]
     public IPartBody? Physics { get; set; }
 
     public Man? Owner => owner;
