@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Ragsprint;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Storage;
+
+namespace Orvane.HyperCasual;
+
+/// <summary>
+/// Reads, writes and resets the services record (with the game record inside) in the preference store.
+/// The services hub owns one and holds no copy of <see cref="Data"/>: a reset replaces the record.
+/// Damaged stored text is never silently dropped: it is kept under a backup key and logged.
+/// </summary>
+public sealed class SystemSaveStore
+{
+    public const string Key = "Orvane.HyperCasual.SystemService.SaveData";
+    public const string UserDataBackupKey = Key + ".userData";
+    public const string LegacyLevelIndexKey = "levelIndex";
+
+    const string ResetIgnored = "SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.";
+
+    readonly IPreferenceStore prefs;
+    readonly float defaultUrpDpi;
+    readonly Func<DateTime> utcNow;
+    string? userDataKeptAside;
+
+    public SystemSaveStore(IPreferenceStore prefs, float defaultUrpDpi = SystemService.SaveData.DefaultUrpDpi, Func<DateTime>? utcNow = null)
+    {
+        this.prefs = prefs;
+        this.defaultUrpDpi = defaultUrpDpi;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        Data = NewRecord();
+    }
+
+    /// <summary>The live services record.</summary>
+    public SystemService.SaveData Data { get; private set; }
+
+    /// <summary>Set by a reset: from then on nothing is written until the application starts again.</summary>
+    public bool ResetLatched { get; private set; }
+
+    public IPreferenceStore Preferences => prefs;
+
+    public bool HasUserData => Data.userData.Length > 0;
+
+    /// <summary>
+    /// Reads the stored services record. False when none could be read: a new record is made
+    /// (first start: the caller sends the first-open event and draws the A/B groups, which saves).
+    /// </summary>
+    public bool Load()
+    {
+        string text = prefs.GetString(Key, "");
+        if (text.Length == 0)
+        {
+            Data = FirstStartRecord();
+            return false;
+        }
+        try
+        {
+            var stored = JsonRecords.Deserialize<SystemService.SaveData>(text) ?? throw new JsonException("the stored record is JSON null");
+            if (stored.msaa == 0) stored.msaa = 1;
+            if (stored.urpDpi == 0) stored.urpDpi = defaultUrpDpi;
+            Data = stored;
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            string aside = prefs.KeepAside(Key, text, utcNow());
+            Log.Write(LogLevel.Exception,
+                $"SystemService.SaveData could not be read ({ex.Message}); the stored text is kept under \"{aside}\"", ex.StackTrace);
+            Data = FirstStartRecord();
+            if (TrySalvageUserData(text, out string userData))
+            {
+                Data.userData = userData;
+                Log.Warning("SystemService.SaveData: the game record was recovered from the unreadable services record");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Writes the services record and flushes the store. False when nothing was written.</summary>
+    public bool Save()
+    {
+        if (ResetLatched)
+        {
+            Log.Error(ResetIgnored);
+            return false;
+        }
+        if (!JsonRecords.TrySerialize(Data, out var json, "SystemService.Save")) return false;
+        return prefs.SetString(Key, json) && prefs.Flush();
+    }
+
+    /// <summary>Stores the game record inside the services record and saves. False when nothing was written.</summary>
+    public bool SaveUserData(SaveData data)
+    {
+        if (!JsonRecords.TrySerialize(data, out var json, "SystemService.SaveUserData")) return false;
+        Data.userData = json;
+        return Save();
+    }
+
+    /// <summary>The stored game record, or a new one. Unreadable text is kept aside before any save can overwrite it.</summary>
+    public SaveData LoadUserData()
+    {
+        string text = Data.userData;
+        if (text.Length == 0) return new SaveData();
+        if (JsonRecords.TryDeserialize<SaveData>(text, out var data, "SystemService.LoadUserData"))
+        {
+            data.WarnUnknownItems();
+            return data;
+        }
+        if (userDataKeptAside != text)
+        {
+            string aside = prefs.KeepAside(UserDataBackupKey, text, utcNow());
+            userDataKeptAside = text;
+            Log.Exception($"SystemService.LoadUserData: the unreadable game record is kept under \"{aside}\"; starting from a new record");
+        }
+        return new SaveData();
+    }
+
+    /// <summary>
+    /// Starts the stored state afresh (debug menu). <paramref name="redrawAbTests"/> draws the A/B groups into
+    /// the new record; without it (no A/B entries known) the reset is refused.
+    /// </summary>
+    public bool ResetSaveData(Action<SystemService.SaveData>? redrawAbTests)
+    {
+        if (redrawAbTests == null)
+        {
+            Log.Error("No AB TestEntries Set. ResetSaveData() is ignored.");
+            return false;
+        }
+        ResetLatched = false;
+        Data = NewRecord();
+        // Otherwise the next start adopts the old level index again.
+        prefs.DeleteKey(LegacyLevelIndexKey);
+        redrawAbTests(Data);
+        bool saved = Save();
+        Log.Warning("SaveData has been reseted. REBOOT APPLICATION.");
+        ResetLatched = true;
+        return saved;
+    }
+
+    /// <summary>The level index stored by old versions of the game (0 when none).</summary>
+    public int ReadLegacyLevelIndex() => prefs.GetInt(LegacyLevelIndexKey, 0);
+
+    SystemService.SaveData NewRecord() => new(defaultUrpDpi, shadowCascadeEnabled: false);
+
+    SystemService.SaveData FirstStartRecord()
+    {
+        var r = NewRecord();
+        r.firstOpenTime = utcNow().ToString(CultureInfo.CurrentCulture);
+        return r;
+    }
+
+    /// <summary>
+    /// Reads the damaged services text token by token up to the damage and returns the game record
+    /// (the top-level "userData" string) when it is there whole and parses.
+    /// </summary>
+    static bool TrySalvageUserData(string text, out string userData)
+    {
+        userData = "";
+        string? found = null;
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (found == null && reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isUserData = reader.ValueTextEquals("userData"u8);
+                reader.Read();
+                if (isUserData && reader.TokenType == JsonTokenType.String) found = reader.GetString();
+                else reader.Skip();
+            }
+        }
+        catch (JsonException) { }
+        if (string.IsNullOrEmpty(found)) return false;
+        try
+        {
+            if (JsonRecords.Deserialize<SaveData>(found) == null) return false;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
+        }
+        userData = found;
+        return true;
+    }
+}
