@@ -71,7 +71,7 @@ public static class NodeCloner
 
         foreach (var child in src.Children)
         {
-            if (child.IsDestroyed || child.DestroyPending) continue;
+            if (child.IsDestroyed) continue;
             CopyNode(child, new Node(child.Name, dst), map, created);
         }
     }
