@@ -1,10 +1,27 @@
+using Ragsprint.Engine.Core;
+
 namespace Ragsprint.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ragsprint");
-        return 0;
+        CrashReporter.Install();
+        Log.EchoToConsole = true;
+        Log.OpenDefaultFile();
+        try
+        {
+            // The game plugs in here: DesktopApp.Run(args, options => new TheGame(options)).
+            return DesktopApp.Run(args);
+        }
+        catch (Exception ex)
+        {
+            CrashReporter.Write(ex, UserDirs.State);
+            return DesktopApp.ExitFailure;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 }

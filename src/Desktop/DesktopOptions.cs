@@ -1,0 +1,66 @@
+namespace Ragsprint.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes (or Ctrl+C when headless).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written after the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Msaa { get; init; } = true;
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>Every option given, for features that read their own.</summary>
+    public ParsedArgs Args { get; init; } = new CommandLine().Parse([]);
+
+    public const string Usage = "Usage: dotnet run --project src/Desktop -- [options]";
+
+    /// <summary>Every option the program understands; features declare theirs here.</summary>
+    public static CommandLine CreateParser() => new CommandLine()
+        .Flag("--help", "show this help and exit")
+        .Flag("--headless", "run the same loop without a window, drawing or sound")
+        .Option("--frames", "N", "run N frames, then exit")
+        .Option("--screenshot", "FILE", "after the last frame, write the window to FILE (.png)")
+        .Flag("--no-msaa", "do not ask for 4x multisampling")
+        .Flag("--no-vsync", "do not wait for the display's refresh");
+
+    /// <summary>The options, or an error message for the user (exit code 2).</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var parsed = CreateParser().Parse(args);
+        error = parsed.Error;
+        if (error != null) return null;
+        if (parsed.Has("--help")) return new DesktopOptions { Help = true, Args = parsed };
+
+        var frames = parsed.Int("--frames", 1, int.MaxValue, out error);
+        if (error != null) return null;
+        var shot = parsed.Text("--screenshot");
+        if (shot != null)
+        {
+            if (string.IsNullOrWhiteSpace(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"--screenshot expects a file name ending in .png, not '{shot}'";
+                return null;
+            }
+            if (parsed.Has("--headless"))
+            {
+                error = "--screenshot needs a window; it cannot be used with --headless";
+                return null;
+            }
+        }
+        return new DesktopOptions
+        {
+            Headless = parsed.Has("--headless"),
+            Frames = frames,
+            Screenshot = shot,
+            Msaa = !parsed.Has("--no-msaa"),
+            Vsync = !parsed.Has("--no-vsync"),
+            Args = parsed,
+        };
+    }
+}

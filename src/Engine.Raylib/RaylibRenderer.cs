@@ -1,0 +1,236 @@
+using System.Numerics;
+using Raylib_cs;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Platform;
+using Ragsprint.Engine.Rendering;
+using Camera = Ragsprint.Engine.Rendering.Camera;
+using Material = Ragsprint.Engine.Rendering.Material;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint.Engine.RaylibBackend;
+
+/// <summary>What the last frame drew.</summary>
+public readonly record struct RenderStats(int Cameras, int RenderersDrawn, int RenderersCulled, int DrawCalls);
+
+/// <summary>
+/// Draws every loaded scene's cameras (render-texture targets first, then the window in depth order) and then the
+/// 2D overlays. The engine's left-handed frame meets OpenGL here: the camera's view mirrors z and front faces are
+/// culled instead of back faces, because the mirror reverses the triangles' winding.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    const int CullFront = 0;
+    const int CullBack = 1;
+
+    readonly SurfaceShader surface;
+    readonly GpuMeshCache meshes = new();
+    readonly GpuTextureCache textures;
+    readonly TextRenderer text;
+    readonly List<Camera> screenCameras = [];
+    readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> transparent = [];
+    SceneManager? lastScenes;
+    int drawn, culled, calls;
+
+    /// <summary>2D drawing after the cameras, in order (the UI tree, debug text, the demo label).</summary>
+    public List<Action<UiPainter, SceneManager>> Overlays { get; } = [];
+
+    public UiPainter Painter { get; }
+    public RenderStats LastStats { get; private set; }
+    public bool UsesSystemFont => text.UsesSystemFont;
+
+    internal RaylibRenderer(string? assetRoot, string? fontFile)
+    {
+        surface = new SurfaceShader();
+        textures = new GpuTextureCache(assetRoot);
+        text = new TextRenderer(fontFile);
+        Painter = new UiPainter(text, textures);
+    }
+
+    public void Render(SceneManager scenes)
+    {
+        lastScenes = scenes;
+        drawn = culled = calls = 0;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var cameras = Camera.AllActive(scenes);
+        screenCameras.Clear();
+        foreach (var cam in cameras)
+        {
+            cam.ScreenWidth = w;
+            cam.ScreenHeight = h;
+            if (cam.TargetTexture is { } target)
+            {
+                var rt = textures.Target(target);
+                Raylib.BeginTextureMode(rt);
+                DrawCamera(cam, scenes);
+                Raylib.EndTextureMode();
+                target.MarkRendered();
+            }
+            else screenCameras.Add(cam);
+        }
+        Raylib.BeginDrawing();
+        DrawScreen(scenes, w, h);
+        Raylib.EndDrawing();
+        meshes.EndFrame();
+        LastStats = new RenderStats(cameras.Count, drawn, culled, calls);
+    }
+
+    void DrawScreen(SceneManager scenes, int w, int h)
+    {
+        if (screenCameras.Count == 0 || screenCameras[0].ClearFlags != CameraClear.SolidColor) Raylib.ClearBackground(Color.Black);
+        foreach (var cam in screenCameras) DrawCamera(cam, scenes);
+        Painter.ScreenWidth = w;
+        Painter.ScreenHeight = h;
+        foreach (var overlay in Overlays) overlay(Painter, scenes);
+    }
+
+    void DrawCamera(Camera cam, SceneManager scenes)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.SolidColor: Raylib.ClearBackground(UiPainter.ToColor(cam.BackgroundColor)); break;
+            case CameraClear.DepthOnly: GlNative.ClearDepth(); break;
+        }
+        if (!surface.Valid) return;
+
+        var settings = RenderSettings.Of(cam.Scene);
+        var light = FindLight(cam.Scene, scenes);
+        var lightDir = light?.Direction ?? Vector3.UnitY * -1f;
+        var lightRgb = light == null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
+        var viewProjection = cam.GlViewMatrix * cam.GlProjectionMatrix;
+        var planes = cam.FrustumPlanes();
+        var eye = cam.Node.Position;
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        surface.Begin();
+        surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, settings.Fog && settings.FogDensity > 0f,
+            settings.FogDensity, Rgb(settings.FogColor));
+
+        transparent.Clear();
+        foreach (var scene in scenes.Scenes)
+        {
+            if (!scene.IsLoaded) continue;
+            foreach (var root in scene.Roots) Visit(root, cam, planes, viewProjection, eye);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var t in transparent) DrawSubmesh(t.Renderer, t.Gpu, t.Submesh, t.Model, viewProjection);
+            Rlgl.EnableDepthMask();
+        }
+
+        surface.End();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    void Visit(Node node, Camera cam, Plane[] planes, Matrix4x4 viewProjection, Vector3 eye)
+    {
+        if (!node.ActiveSelf) return;
+        if (cam.Sees(node) && node.GetComponent<MeshRenderer>() is { Enabled: true } r && r.Mesh is { } mesh)
+        {
+            var gpu = meshes.Get(mesh);
+            if (gpu.Drawable)
+            {
+                var model = node.LocalToWorld;
+                var box = MeshRenderer.TransformBounds(gpu.LocalBounds, model);
+                if (!Camera.Intersects(planes, box)) culled++;
+                else
+                {
+                    drawn++;
+                    for (int s = 0; s < gpu.SubmeshCount.Length; s++)
+                    {
+                        if (gpu.SubmeshCount[s] == 0) continue;
+                        if (r.MaterialFor(s) is { Transparent: true })
+                            transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model));
+                        else DrawSubmesh(r, gpu, s, model, viewProjection);
+                    }
+                }
+            }
+        }
+        foreach (var child in node.Children) Visit(child, cam, planes, viewProjection, eye);
+    }
+
+    unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection)
+    {
+        var mat = r.MaterialFor(submesh);
+        var baseColor = mat?.Color ?? new ColorF(1f, 0f, 1f);
+        var emission = mat != null && mat.TryGetColor(MaterialProperty.EmissionColor, out var e) ? Rgb(e) : Vector3.Zero;
+        surface.SetObject(model, viewProjection);
+        surface.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
+            mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
+        uint texId = textures.Get(mat?.MainTexture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texId);
+        bool twoSided = mat?.DoubleSided ?? false;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[submesh], gpu.SubmeshCount[submesh], null);
+        Rlgl.DisableVertexArray();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        calls++;
+    }
+
+    static DirectionalLight? FindLight(Scene own, SceneManager scenes)
+    {
+        var found = FirstLight(own);
+        if (found != null) return found;
+        foreach (var s in scenes.Scenes)
+            if (s != own && s.IsLoaded && FirstLight(s) is { } l) return l;
+        return null;
+    }
+
+    static DirectionalLight? FirstLight(Scene scene)
+    {
+        foreach (var node in scene.AllNodes())
+            if (node.ActiveInHierarchy && node.GetComponent<DirectionalLight>() is { Enabled: true } l) return l;
+        return null;
+    }
+
+    static Vector3 Rgb(ColorF c) => new(c.R, c.G, c.B);
+
+    public bool SaveScreenshot(string path)
+    {
+        if (lastScenes == null)
+        {
+            Log.Error($"Screenshot not written, nothing has been drawn yet: {path}");
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error($"Screenshot must be a .png file: {path}");
+            return false;
+        }
+        var full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot folder cannot be made: {ex.Message}");
+            return false;
+        }
+        // The presented buffer is gone after the swap: draw the same frame again and read it back before presenting.
+        Raylib.BeginDrawing();
+        DrawScreen(lastScenes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // 2D shapes and text sit in rlgl's batch until flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Log.Error($"Screenshot could not be written: {full}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        text.Dispose();
+        surface.Dispose();
+    }
+}

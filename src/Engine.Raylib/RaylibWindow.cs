@@ -1,0 +1,52 @@
+using Raylib_cs;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Platform;
+
+namespace Ragsprint.Engine.RaylibBackend;
+
+/// <summary>The desktop window: resizable, portrait by default and shrunk to fit the monitor; Esc never closes it.</summary>
+public sealed class RaylibWindow : IWindowBackend
+{
+    internal RaylibWindow(RaylibOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Esc belongs to the game (it opens the settings).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != options.Width || h != options.Height)
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+        }
+        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} msaa={options.Msaa} vsync={options.Vsync}");
+    }
+
+    /// <summary>The requested size, scaled down (keeping its shape) to 95% of the monitor when it does not fit.</summary>
+    public static (int Width, int Height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        float scale = MathF.Min(1f, MathF.Min(monitorWidth * 0.95f / width, monitorHeight * 0.95f / height));
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+    public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
+    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+
+    public void ToggleFullscreen()
+    {
+        // Borderless on the current monitor: no video-mode change, so alt-tab and screenshots keep working.
+        Raylib.ToggleBorderlessWindowed();
+    }
+}
