@@ -12,6 +12,7 @@ public sealed class Routine : IAsyncOperation
     internal Func<bool>? Waiting;
     internal double ResumeAt = double.NegativeInfinity;
     internal bool ResumeRealtime;
+    internal int YieldFrame = int.MinValue;
 
     internal Routine(Component? owner) => Owner = owner;
 
@@ -81,6 +82,8 @@ public sealed class RoutineRunner(GameTime time)
 
     bool Ready(Routine r)
     {
+        // Whatever it waits on, a routine never resumes in the frame it yielded in.
+        if (time.FrameCount <= r.YieldFrame) return false;
         if (r.Waiting != null)
         {
             bool done;
@@ -105,6 +108,7 @@ public sealed class RoutineRunner(GameTime time)
 
     void Advance(Routine r)
     {
+        r.YieldFrame = time.FrameCount;
         while (r.IsRunning && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
