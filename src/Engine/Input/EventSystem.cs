@@ -92,11 +92,11 @@ public sealed class EventSystem
         if (frame.FocusLost) ReleaseAll();
     }
 
-    /// <summary>Sends a release for every held pointer (focus lost, scene change).</summary>
+    /// <summary>Sends a release for every held pointer (focus lost, scene change). A cancelled press clicks nothing.</summary>
     public void ReleaseAll()
     {
         for (int i = 0; i < tracked.Count; i++)
-            if (tracked[i].Pressed) Release(tracked[i]);
+            if (tracked[i].Pressed) Release(tracked[i], cancelled: true);
     }
 
     PointerEventData GetOrTrack(int id, Vector2 position)
@@ -186,7 +186,7 @@ public sealed class EventSystem
         if (data.Dragging && data.DragTarget != null) Execute<IDragHandler>(data.DragTarget, data, static (h, d) => h.OnDrag(d));
     }
 
-    void Release(PointerEventData data)
+    void Release(PointerEventData data, bool cancelled = false)
     {
         data.Pressed = false;
         var hit = Cast(data);
@@ -194,7 +194,7 @@ public sealed class EventSystem
         if (target != null && target.Exists()) Execute<IPointerUpHandler>(target, data, static (h, d) => h.OnPointerUp(d));
 
         var clickNow = FindHandlerNode<IPointerClickHandler>(hit?.Target);
-        if (clickNow != null && clickNow == data.ClickTarget)
+        if (!cancelled && clickNow != null && clickNow == data.ClickTarget)
             Execute<IPointerClickHandler>(clickNow, data, static (h, d) => h.OnPointerClick(d));
 
         if (data.Dragging && data.DragTarget is { } dragTarget && dragTarget.Exists())
