@@ -1,0 +1,82 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Ragsprint.Engine.Physics;
+
+/// <summary>How two bodies are held together.</summary>
+public enum JointKind
+{
+    /// <summary>No relative motion.</summary>
+    Fixed,
+    /// <summary>One rotation about the joint's primary axis, optionally limited.</summary>
+    Hinge,
+    /// <summary>Free rotation about the anchor, with an optional swing cone and twist range.</summary>
+    Ball,
+}
+
+/// <summary>World-space description of a joint at its rest pose.</summary>
+internal readonly record struct JointSpec(
+    JointKind Kind, Vector3 Anchor, Vector3 Axis,
+    float TwistLowerDegrees, float TwistUpperDegrees, float SwingDegrees);
+
+internal static class JointFactory
+{
+    /// <summary>A limit at or beyond ±180° is no limit.</summary>
+    public static bool Limited(float lower, float upper) => lower > -180f || upper < 180f;
+
+    /// <summary>Creates the constraints with both bodies at their rest poses.</summary>
+    public static void Create(World world, RigidBody parent, RigidBody child, in JointSpec spec, List<Constraint> output)
+    {
+        var anchor = spec.Anchor.ToJ();
+        var axis = Vector3.Normalize(spec.Axis).ToJ();
+        var socket = world.CreateConstraint<BallSocket>(parent, child);
+        socket.Initialize(anchor);
+        output.Add(socket);
+        switch (spec.Kind)
+        {
+            case JointKind.Fixed:
+            {
+                var fixedAngle = world.CreateConstraint<FixedAngle>(parent, child);
+                fixedAngle.Initialize();
+                output.Add(fixedAngle);
+                break;
+            }
+            case JointKind.Hinge:
+            {
+                var hinge = world.CreateConstraint<HingeAngle>(parent, child);
+                var limit = Limited(spec.TwistLowerDegrees, spec.TwistUpperDegrees)
+                    ? AngularLimit.FromDegree(Math.Clamp(spec.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(spec.TwistUpperDegrees, -179.9f, 179.9f))
+                    : AngularLimit.Full;
+                hinge.Initialize(axis, limit);
+                output.Add(hinge);
+                break;
+            }
+            default:
+            {
+                if (spec.SwingDegrees < 180f)
+                {
+                    var cone = world.CreateConstraint<ConeLimit>(parent, child);
+                    cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(spec.SwingDegrees, 0.01f)));
+                    output.Add(cone);
+                }
+                if (Limited(spec.TwistLowerDegrees, spec.TwistUpperDegrees))
+                {
+                    var twist = world.CreateConstraint<TwistAngle>(parent, child);
+                    twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(spec.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(spec.TwistUpperDegrees, -179.9f, 179.9f)));
+                    output.Add(twist);
+                }
+                break;
+            }
+        }
+    }
+
+    public static void Remove(World world, List<Constraint> constraints, bool removeFromWorld)
+    {
+        if (removeFromWorld)
+            foreach (var c in constraints)
+                if (c.IsValid) world.Remove(c);
+        constraints.Clear();
+    }
+}
