@@ -24,7 +24,15 @@ public sealed class PreferenceStore : IPreferenceStore
     public string BackupPath => FilePath + ".bak";
     string TempPath => FilePath + ".tmp";
 
-    /// <summary>The store in the user's data folder (<see cref="UserDirs.Data"/>).</summary>
+    static readonly Lazy<PreferenceStore> shared = new(() => new PreferenceStore());
+
+    /// <summary>
+    /// The one store of the user's data folder. Every owner of a key should use this instance:
+    /// two instances on one file would each write their own snapshot over the other's keys.
+    /// </summary>
+    public static PreferenceStore Shared => shared.Value;
+
+    /// <summary>A store in the user's data folder (<see cref="UserDirs.Data"/>); prefer <see cref="Shared"/>.</summary>
     public PreferenceStore() : this(Path.Combine(UserDirs.Data, DefaultFileName)) { }
 
     public PreferenceStore(string filePath)

@@ -104,7 +104,8 @@ public sealed class FullScreenInputHandler : Component, IPointerRaycaster, IPoin
 
     protected override void OnAttached()
     {
-        if (Node.Scene.Manager.Context?.Events is { } e) Attach(e);
+        // A copy kept asleep in a template store must not take pointers.
+        if (!Node.Scene.IsTemplateStore && Node.Scene.Manager.Context?.Events is { } e) Attach(e);
     }
 
     protected override void OnDestroyed() => events?.Unregister(this);
