@@ -1,0 +1,81 @@
+using Ragsprint.Desktop.Demo;
+using Ragsprint.Engine.Loop;
+using Ragsprint.Engine.Rendering;
+
+namespace Ragsprint.Desktop.Tests.Host;
+
+public class HostTests
+{
+    sealed class CountingGame : IGame
+    {
+        public int Starts, Updates, LateUpdates;
+        public void Start(EngineContext ctx) => Starts++;
+        public void FixedUpdate() { }
+        public void Update() => Updates++;
+        public void LateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void Headless_run_drives_the_plugged_in_game_for_the_asked_frames()
+    {
+        var game = new CountingGame();
+        int code = DesktopApp.Run(["--headless", "--frames", "7"], _ => game, new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Equal((1, 7, 7), (game.Starts, game.Updates, game.LateUpdates));
+    }
+
+    [Fact]
+    public void Demo_scene_has_a_camera_a_light_and_lit_meshes_on_the_ground()
+    {
+        var demo = new DemoGame();
+        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "3"], _ => demo, new StringWriter(), new StringWriter()));
+        var scene = demo.Figure.Scene;
+        var nodes = scene.AllNodes().ToList();
+        var cam = Assert.Single(nodes.Select(n => n.GetComponent<Camera>()).OfType<Camera>());
+        Assert.Single(nodes.Select(n => n.GetComponent<DirectionalLight>()).OfType<DirectionalLight>());
+        Assert.True(RenderSettings.Of(scene).Fog);
+        var renderers = nodes.Select(n => n.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        Assert.True(renderers.Count >= 2);
+        var planes = cam.FrustumPlanes();
+        foreach (var r in renderers)
+        {
+            Assert.Null(Ragsprint.Engine.RaylibBackend.GpuMeshCache.Validate(r.Mesh!));
+            Assert.True(Camera.Intersects(planes, r.WorldBounds), $"{r.Name} is outside the view");
+        }
+    }
+
+    [Fact]
+    public void Screenshot_names_never_overwrite_an_earlier_shot()
+    {
+        var dir = Directory.CreateTempSubdirectory("ragsprint-shots").FullName;
+        try
+        {
+            var time = new DateTime(2026, 1, 2, 3, 4, 5);
+            var first = DesktopApp.ScreenshotPath(dir, time);
+            Assert.EndsWith("ragsprint-20260102-030405.png", first);
+            File.WriteAllText(first, "");
+            var second = DesktopApp.ScreenshotPath(dir, time);
+            Assert.EndsWith("ragsprint-20260102-030405-2.png", second);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Crash_report_lands_in_the_given_folder_with_the_exception()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ragsprint-crash-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Exception ex;
+            try { throw new InvalidOperationException("boom at start-up"); }
+            catch (InvalidOperationException e) { ex = e; }
+            var path = CrashReporter.Write(ex, dir);
+            Assert.NotNull(path);
+            var text = File.ReadAllText(path);
+            Assert.Contains("InvalidOperationException", text);
+            Assert.Contains("boom at start-up", text);
+            Assert.Contains(nameof(Crash_report_lands_in_the_given_folder_with_the_exception), text);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
