@@ -12,7 +12,8 @@ namespace Ragsprint.Engine.Storage;
 /// <summary>
 /// JSON for plain data records: keyed by field name, in declaration order (base class first),
 /// invariant numbers, unknown keys ignored, missing keys and explicit nulls keep the constructor's defaults.
-/// Public fields are members; properties only when marked [JsonInclude] (they are usually views of fields).
+/// Members are the public fields (and non-public ones marked [JsonInclude]), then the settable properties;
+/// get-only properties are views of fields and are left out unless marked [JsonInclude].
 /// Vectors and quaternions are objects with lowercase x, y, z (w).
 /// </summary>
 public static class JsonRecords
@@ -135,7 +136,7 @@ public static class JsonRecords
         {
             var p = info.Properties[i];
             var member = p.AttributeProvider as MemberInfo;
-            if (member is PropertyInfo && member.GetCustomAttribute<JsonIncludeAttribute>() == null) continue;
+            if (member is PropertyInfo { CanWrite: false } && member.GetCustomAttribute<JsonIncludeAttribute>() == null) continue;
             kept.Add((p, member?.DeclaringType is { } t ? Depth(t) : 0, member?.MetadataToken ?? 0, i));
         }
         kept.Sort((a, b) =>

@@ -25,6 +25,8 @@ public class JsonRecordsTests
 
         // A view of a field: not a key of its own.
         public string Name => name;
+
+        public int Extra { get; set; } = 3;
     }
 
     public class Inner
@@ -39,12 +41,12 @@ public class JsonRecordsTests
     }
 
     [Fact]
-    public void Fields_are_written_by_name_in_declaration_order_base_first_without_properties()
+    public void Fields_are_written_by_name_in_declaration_order_base_first_and_views_are_left_out()
     {
         string json = JsonRecords.Serialize(new Sample());
         Assert.Equal(
             "{\"first\":1,\"name\":\"default\",\"price\":1.7976931348623157E+308,\"scale\":0.5,\"flag\":true,"
-            + "\"tags\":[\"a\"],\"color\":{\"x\":0.25,\"y\":0.5,\"z\":1},\"inner\":{\"count\":7}}", json);
+            + "\"tags\":[\"a\"],\"color\":{\"x\":0.25,\"y\":0.5,\"z\":1},\"inner\":{\"count\":7},\"Extra\":3}", json);
     }
 
     [Fact]
