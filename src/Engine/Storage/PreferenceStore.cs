@@ -41,9 +41,11 @@ public sealed class PreferenceStore : IPreferenceStore
         Load();
     }
 
-    readonly record struct Value(string? Text, int Number)
+    /// <summary>Text, an integer, or (Raw) a value of another kind found in the file, kept as it was and written back.</summary>
+    readonly record struct Value(string? Text, int Number, string? Raw = null)
     {
         public bool IsText => Text != null;
+        public bool IsNumber => Text == null && Raw == null;
     }
 
     public bool HasKey(string key)
@@ -61,7 +63,7 @@ public sealed class PreferenceStore : IPreferenceStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && !v.IsText ? v.Number : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.IsNumber ? v.Number : defaultValue;
     }
 
     public bool SetString(string key, string value)
@@ -158,6 +160,11 @@ public sealed class PreferenceStore : IPreferenceStore
             {
                 var v = values[key];
                 if (v.IsText) w.WriteString(key, v.Text);
+                else if (v.Raw != null)
+                {
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(v.Raw, skipInputValidation: false);
+                }
                 else w.WriteNumber(key, v.Number);
             }
             w.WriteEndObject();
@@ -289,8 +296,12 @@ public sealed class PreferenceStore : IPreferenceStore
                         value = new Value(null, n);
                         break;
                     default:
+                        // Not ours to interpret, but not ours to drop either: kept and written back unchanged.
+                        long start = reader.TokenStartIndex;
                         reader.Skip();
-                        Log.Warning($"Preferences: ignored the entry \"{Printable(key)}\": neither text nor a 32-bit integer");
+                        string raw = Encoding.UTF8.GetString(bytes[(int)start..(int)reader.BytesConsumed]);
+                        value = new Value(null, 0, raw);
+                        Log.Warning($"Preferences: the entry \"{Printable(key)}\" is neither text nor a 32-bit integer; kept as it is");
                         break;
                 }
                 // An entry counts only when the separator after it is there: a cut-off "12" could have been "125".

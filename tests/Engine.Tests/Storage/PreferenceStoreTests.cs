@@ -231,17 +231,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Entries_of_other_kinds_are_skipped_with_a_warning()
+    public void Entries_of_other_kinds_are_not_read_but_kept_with_a_warning()
     {
-        File.WriteAllText(File_, "{\"a\":\"ok\",\"f\":1.5,\"big\":99999999999,\"o\":{\"x\":[1]},\"t\":true,\"n\":3}");
+        File.WriteAllText(File_, "{\"a\":\"ok\",\"f\":1.5,\"big\":99999999999,\"o\":{\"x\":[1, null]},\"t\":true,\"n\":3}");
         using var log = new LogCapture();
 
         var s = Open();
 
         Assert.Equal("ok", s.GetString("a"));
         Assert.Equal(3, s.GetInt("n"));
-        Assert.False(s.HasKey("f") || s.HasKey("big") || s.HasKey("o") || s.HasKey("t"));
+        Assert.Equal(-1, s.GetInt("big", -1));
+        Assert.Equal("d", s.GetString("o", "d"));
         Assert.Equal(4, log.Messages(LogLevel.Warning).Count());
         Assert.Empty(Aside());
+
+        s.SetInt("n", 4);
+        Assert.True(s.Flush());
+        string text = File.ReadAllText(File_);
+        foreach (var kept in new[] { "\"f\": 1.5", "\"big\": 99999999999", "\"t\": true", "\"n\": 4" }) Assert.Contains(kept, text);
+        Assert.True(Open().HasKey("o"));
     }
 }
