@@ -145,8 +145,14 @@ public sealed class SaveData : IJsonOnDeserialized
 
     public bool IsUnlockedColoring(string name) => FindMan(name)?.coloringUnlocked ?? false;
 
+    /// <summary>A non-finite colour is refused: the record could no longer be saved.</summary>
     public void SetManColor(string name, Vector3 color)
     {
+        if (!float.IsFinite(color.X) || !float.IsFinite(color.Y) || !float.IsFinite(color.Z))
+        {
+            Log.Error($"SaveData.SetManColor: refused {color} for {name}");
+            return;
+        }
         if (FindMan(name) is not { } m) return;
         m.color = color;
         m.colorIsSet = true;

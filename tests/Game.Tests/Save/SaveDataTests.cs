@@ -128,6 +128,21 @@ public class SaveDataTests
     }
 
     [Fact]
+    public void A_colour_that_could_not_be_saved_is_refused()
+    {
+        using var log = new LogCapture();
+        var d = new SaveData();
+        d.UnlockMan("Runner");
+        d.UnlockColoring("Runner");
+        d.SetManColor("Runner", new Vector3(0, 1, 0));
+        d.SetManColor("Runner", new Vector3(float.NaN, 0, 0));
+        d.SetManColor("Runner", new Vector3(0, float.PositiveInfinity, 0));
+        Assert.Equal(new Vector3(0, 1, 0), d.GetUsingManColor());
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+        Assert.True(JsonRecords.TrySerialize(d, out _));
+    }
+
+    [Fact]
     public void Unknown_item_names_are_ignored_with_a_warning_and_kept()
     {
         var d = JsonRecords.Deserialize<SaveData>(
