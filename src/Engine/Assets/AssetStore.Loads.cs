@@ -99,13 +99,8 @@ public sealed partial class AssetStore
             Log.Error($"sound not found: {name}");
             return null;
         }
-        byte[] data;
-        try { data = File.ReadAllBytes(file.Value.Path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"sound unreadable: {name}: {ex.Message}");
-            return null;
-        }
+        var data = ReadSoundBytes(name, file.Value.Path);
+        if (data == null) return null;
         var clip = new SoundClipData(name, data, file.Value.Extension);
         AddCached(key, clip, null);
         return clip;

@@ -60,6 +60,59 @@ public sealed class TemplateReader
         }
     }
 
+    /// <summary>
+    /// Builds a scene file into <paramref name="scene"/>: either <c>{ "roots": [ node, ... ] }</c> or a single node.
+    /// Null (logged) when the text is not a scene.
+    /// </summary>
+    public List<Node>? ReadScene(string json, Scene scene, string sourceName = "scene")
+    {
+        source = sourceName;
+        pendingRefs.Clear();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException ex)
+        {
+            Log.Error($"scene {sourceName}: not valid JSON: {ex.Message}");
+            return null;
+        }
+        using (doc)
+        {
+            var rootElement = doc.RootElement;
+            if (rootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"scene {sourceName}: the root must be an object");
+                return null;
+            }
+            var roots = new List<Node>();
+            if (rootElement.TryGetProperty("roots", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array)
+                {
+                    Log.Error($"scene {sourceName}: \"roots\" must be an array");
+                    return null;
+                }
+                foreach (var r in list.EnumerateArray())
+                {
+                    if (r.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Error($"scene {sourceName}: a root must be an object");
+                        continue;
+                    }
+                    var node = BuildNode(r, null, scene, "");
+                    ResolveRefs(node);
+                    roots.Add(node);
+                }
+            }
+            else
+            {
+                var node = BuildNode(rootElement, null, scene, "");
+                ResolveRefs(node);
+                roots.Add(node);
+            }
+            return roots;
+        }
+    }
+
     Node BuildNode(JsonElement e, Node? parent, Scene scene, string path)
     {
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Node";

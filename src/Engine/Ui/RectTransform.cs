@@ -46,4 +46,23 @@ public sealed class RectTransform : Component
 
     /// <summary>This widget's rect in window pixels after the last UI pass (scale applied, rotation not).</summary>
     public UiRect ScreenRect { get; internal set; }
+
+    internal UiAffine ScreenToLocal;
+    internal bool LaidOut;
+
+    /// <summary>The rect in its own frame (origin at the pivot, canvas units) after the last UI pass.</summary>
+    public UiRect LocalRect { get; internal set; }
+
+    /// <summary>
+    /// A window point (pixels, y from the bottom) in this rect's own frame, origin at the pivot, as of the last UI pass.
+    /// False before the widget was first laid out.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        local = LaidOut ? ScreenToLocal.Apply(screenPoint) : Vector2.Zero;
+        return LaidOut && float.IsFinite(local.X) && float.IsFinite(local.Y);
+    }
+
+    /// <summary>Whether a window point lies inside this rect, as of the last UI pass.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint, out var p) && LocalRect.Contains(p);
 }

@@ -4,7 +4,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Ui;
 
-public enum UiDrawKind { Image, Text }
+public enum UiDrawKind { Image, Text, RawImage }
 
 /// <summary>
 /// One widget ready to draw, in window pixels with y from the bottom. Items come in drawing order
@@ -39,6 +39,9 @@ public struct UiDrawItem
 
     /// <summary>In pixels.</summary>
     public float CornerRadius;
+
+    // raw image
+    public Texture? Texture;
 
     // text
     public string? Text;

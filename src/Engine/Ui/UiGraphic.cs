@@ -45,6 +45,12 @@ public sealed class UiImage : UiGraphic
     }
 }
 
+/// <summary>Shows a texture object as it is (a render texture, a generated picture).</summary>
+public sealed class UiRawImage : UiGraphic
+{
+    public Texture? Texture;
+}
+
 public enum TextAlign
 {
     UpperLeft, UpperCenter, UpperRight,

@@ -110,7 +110,13 @@ public static class UiTree
             if (!group.BlocksRaycasts) blocks = false;
         }
 
-        if (rt != null) rt.ScreenRect = toScreen.BoundsOfUnrotated(localRect);
+        if (rt != null)
+        {
+            rt.ScreenRect = toScreen.BoundsOfUnrotated(localRect);
+            rt.ScreenToLocal = toScreen.Inverse();
+            rt.LocalRect = localRect;
+            rt.LaidOut = true;
+        }
 
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
@@ -162,6 +168,10 @@ public static class UiTree
                 item.FillClockwise = img.FillClockwise;
                 item.FillAmount = item.Filled ? (float.IsNaN(img.FillAmount) ? 0f : Math.Clamp(img.FillAmount, 0f, 1f)) : 1f;
                 item.CornerRadius = Math.Max(0f, img.CornerRadius) * pixelScale;
+                break;
+            case UiRawImage raw:
+                item.Kind = UiDrawKind.RawImage;
+                item.Texture = raw.Texture;
                 break;
             case UiText text:
                 item.Kind = UiDrawKind.Text;

@@ -162,4 +162,32 @@ public class LayoutTests
         UiTree.Collect(scenes, 540, 960, items);
         Assert.Equal(expected, items.Single().FillAmount);
     }
+
+    [Fact]
+    public void Screen_points_map_into_a_widget_frame_after_layout()
+    {
+        var (scenes, canvas) = MakeCanvas();
+        var w = Widget(canvas.Node, "pad", new(0, 0), new(100, 50));
+        w.LocalScale = new Vector3(2, 2, 1);
+        var rt = w.GetComponent<RectTransform>()!;
+        Assert.False(rt.ScreenPointToLocal(new Vector2(270, 480), out _));
+
+        UiTree.Collect(scenes, 540, 960, []);
+        Assert.True(rt.ScreenPointToLocal(new Vector2(290, 470), out var local));
+        Assert.Equal(new Vector2(10, -5), local);
+        Assert.True(rt.ContainsScreenPoint(new Vector2(360, 480)));
+        Assert.False(rt.ContainsScreenPoint(new Vector2(380, 480)));
+    }
+
+    [Fact]
+    public void A_raw_image_hands_its_texture_to_the_drawer()
+    {
+        var (scenes, canvas) = MakeCanvas();
+        var tex = new Texture2D(4, 4, "still");
+        Widget(canvas.Node, "bg", Vector2.Zero, new(10, 10)).AddComponent<UiRawImage>().Texture = tex;
+        var items = new List<UiDrawItem>();
+        UiTree.Collect(scenes, 540, 960, items);
+        Assert.Equal(UiDrawKind.RawImage, items.Single().Kind);
+        Assert.Same(tex, items.Single().Texture);
+    }
 }
