@@ -108,6 +108,7 @@ public partial class ManDefault : Man
         this.level = level;
         Alive = true;
         FillPartOrder();
+        foreach (var p in partOrder) p?.BindPhysics();
 
         var q = Quaternion.Inverse(Node.Rotation);
         hipsPid = new PidControllerRotation(settings.hipsPid, hips != null ? q * hips.Node.Rotation : Quaternion.Identity);

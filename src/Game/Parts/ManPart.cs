@@ -55,6 +55,7 @@ public partial class ManPart : Component
 
     public void ManualStart(Man owner)
     {
+        BindPhysics();
         SetMaxAngularVelocity(MaxAngularSpeed);
         BuildModel();
         this.owner = owner;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ragsprint.Engine.Physics;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint;
+
+/// <summary>A body part's view of one link of an articulated chain.</summary>
+public sealed class ArticulatedPartBody(ArticulationBody body) : IPartBody
+{
+    public ArticulationBody Body { get; } = body;
+
+    public Vector3 Velocity { get => Body.Velocity; set => Body.Velocity = value; }
+    public Vector3 AngularVelocity { get => Body.AngularVelocity; set => Body.AngularVelocity = value; }
+    public Vector3 MassCenter => Body.WorldCenterOfMass;
+    public float Mass { get => Body.Mass; set => Body.Mass = value; }
+    public Vector3 InertiaTensor => Body.InertiaTensor;
+    public float SleepThreshold { get => Body.SleepThreshold; set => Body.SleepThreshold = value; }
+    public float MaxAngularVelocity { get => Body.MaxAngularVelocity; set => Body.MaxAngularVelocity = value; }
+
+    public void AddForce(Vector3 force) => Body.AddForce(force);
+    public void AddTorque(Vector3 torque) => Body.AddTorque(torque);
+    public void AddForceAtPosition(Vector3 force, Vector3 position) => Body.AddForceAtPosition(force, position);
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => Body.GetPointVelocity(worldPoint);
+
+    public void WakeUp() => Body.WakeUp();
+    public void Sleep() => Body.Sleep();
+
+    public Vector3 AnchorPosition => Body.AnchorPosition;
+    public bool IsRoot => Body.IsRoot;
+
+    public void ResetPhysicsBranch()
+    {
+        foreach (var link in Body.Node.GetComponentsInChildren<ArticulationBody>(true))
+        {
+            int dofs = link.DofCount;
+            if (dofs == 0) continue;
+            link.JointPosition = ArticulationReducedSpace.Zero(dofs);
+            link.JointVelocity = ArticulationReducedSpace.Zero(dofs);
+        }
+    }
+
+    public void ResetVelocity()
+    {
+        foreach (var link in Body.Node.GetComponentsInChildren<ArticulationBody>(true))
+        {
+            int dofs = link.DofCount;
+            if (dofs > 0) link.JointVelocity = ArticulationReducedSpace.Zero(dofs);
+        }
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+    }
+
+    public void TeleportRoot(Vector3 position, Quaternion pose)
+    {
+        Body.TeleportRoot(position, pose);
+        new ArticulatedPartBody(Body.Root).ResetPhysicsBranch();
+    }
+}

@@ -1,0 +1,58 @@
+using Ragsprint.Engine.Assets;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint;
+
+/// <summary>The headless tuning trial: runs a man for a while and prints one line of what it did.</summary>
+public static class TrialCommand
+{
+    /// <summary>Exit codes: 0 done, 1 the man could not be loaded, 2 bad arguments.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, string? assetRoot)
+    {
+        var options = TrialOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            output.WriteLine("trial: " + error);
+            output.WriteLine("usage: --trial --man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N]");
+            return 2;
+        }
+        var result = RunTrial(options, assetRoot, out _);
+        if (result == null)
+        {
+            output.WriteLine($"trial: cannot load man \"{options.Man}\"");
+            return 1;
+        }
+        output.WriteLine(result.ToString());
+        return 0;
+    }
+
+    /// <summary>Runs one trial to its end; null (logged) when the man cannot be loaded.</summary>
+    public static TrialResult? RunTrial(TrialOptions options, string? assetRoot, out double manMicros)
+    {
+        var scenes = new SceneManager();
+        var assets = new AssetStore(assetRoot) { Scenes = scenes };
+        var trial = new ManTrial(options, assets, scenes);
+        manMicros = 0;
+        if (!trial.Setup()) return null;
+        float frameTime = 0;
+        while (!trial.Done)
+        {
+            trial.FixedStep();
+            frameTime += trial.DeltaTime;
+            // A frame pass every 1/60 s, as a window would run it.
+            if (frameTime >= 1f / 60)
+            {
+                trial.Frame(frameTime, null);
+                scenes.FlushDestroyed();
+                frameTime = 0;
+            }
+        }
+        manMicros = trial.ManMicros;
+        var result = trial.Result();
+        trial.Teardown();
+        return result;
+    }
+}
