@@ -8,7 +8,7 @@ namespace Ragsprint.Bench.Numerics;
 /// The per-step course query: the nearest point of a 500 m natural-spline centre line to a runner near the road,
 /// with the course's search settings (8 divisions, 8 refinements, tolerance 0.0001).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class NearestCubicBenchmark
 {
     const int Queries = 1024;
@@ -56,7 +56,7 @@ public class NearestCubicBenchmark
 }
 
 /// <summary>One joint's controllers per fixed step: a scalar angle, a vector and a rotation.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PidUpdateBenchmark
 {
     readonly PidSettings settings = new(40f, 2f, 3f, 0.5f);

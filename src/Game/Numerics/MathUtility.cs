@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
 namespace Orvane;
@@ -73,12 +75,15 @@ public static class MathUtility
     // ----- camera visibility -----
 
     /// <summary>
-    /// Conservative sphere-in-frustum test for a perspective camera at <paramref name="cameraNode"/>'s pose,
-    /// with vertical field of view <paramref name="fieldOfView"/> in degrees and aspect = width / height.
-    /// Side tests compare axis offsets, not plane distances, so corners are generous.
+    /// Conservative sphere-in-frustum test for a perspective camera. Side tests compare axis offsets, not plane
+    /// distances, so a sphere just outside a corner can count as visible.
     /// </summary>
+    public static bool Visible(Camera camera, Vector3 center, float radius) =>
+        Visible(camera.Node, camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane, center, radius);
+
+    /// <summary>The same test for a camera at <paramref name="cameraNode"/>'s pose (its scale ignored), vertical field of view in degrees.</summary>
     public static bool Visible(Node cameraNode, float fieldOfView, float aspect, float nearClip, float farClip, Vector3 center, float radius) =>
-        Visible(cameraNode.InverseTransformPoint(center), fieldOfView, aspect, nearClip, farClip, radius);
+        Visible(Quaternion.Inverse(cameraNode.Rotation).Rotate(center - cameraNode.Position), fieldOfView, aspect, nearClip, farClip, radius);
 
     /// <summary>The same test for a centre already in the camera's local frame (z along the view).</summary>
     public static bool Visible(Vector3 local, float fieldOfView, float aspect, float nearClip, float farClip, float radius)

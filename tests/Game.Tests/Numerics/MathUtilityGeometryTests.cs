@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvane;
 using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Numerics;
@@ -37,6 +38,13 @@ public class MathUtilityGeometryTests
         camera.Rotation = Quat.AngleAxis(90f, Vec.Up); // now looking along +x
         Assert.True(MathUtility.Visible(camera, 60f, 1f, 0.3f, 50f, new Vector3(15, 0, 0), 0.1f));
         Assert.False(MathUtility.Visible(camera, 60f, 1f, 0.3f, 50f, new Vector3(5, 0, 10), 0.1f));
+
+        var lens = camera.AddComponent<Camera>();
+        lens.FieldOfView = 60f;
+        lens.Aspect = 1f;
+        lens.FarClipPlane = 50f;
+        Assert.True(MathUtility.Visible(lens, new Vector3(15, 0, 0), 0.1f));
+        Assert.False(MathUtility.Visible(lens, new Vector3(60, 0, 0), 0.1f));
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, float, float> ClosestApproaches => new()
