@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     const int CullBack = 1;
 
     readonly SurfaceShader surface;
+    readonly BlurShader blur;
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures;
     readonly TextRenderer text;
@@ -41,6 +42,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     internal RaylibRenderer(string? assetRoot, string? fontFile)
     {
         surface = new SurfaceShader();
+        blur = new BlurShader();
         textures = new GpuTextureCache(assetRoot);
         text = new TextRenderer(fontFile);
         Painter = new UiPainter(text, textures);
@@ -63,6 +65,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Raylib.BeginTextureMode(rt);
                 DrawCamera(cam, scenes);
                 Raylib.EndTextureMode();
+                if (target.UseMipMaps)
+                {
+                    var t = rt.Texture;
+                    Raylib.GenTextureMipmaps(ref t);
+                }
                 target.MarkRendered();
             }
             else screenCameras.Add(cam);
@@ -159,11 +166,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection)
     {
         var mat = r.MaterialFor(submesh);
+        bool blurred = mat is { Shader: ShaderKind.Blur };
+        if (blurred)
+        {
+            if (!blur.Valid) return;
+            blur.Begin(mat!, model, viewProjection);
+        }
         var baseColor = mat?.Color ?? new ColorF(1f, 0f, 1f);
         var emission = mat != null && mat.TryGetColor(MaterialProperty.EmissionColor, out var e) ? Rgb(e) : Vector3.Zero;
-        surface.SetObject(model, viewProjection);
-        surface.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
-            mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
+        if (!blurred)
+        {
+            surface.SetObject(model, viewProjection);
+            surface.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
+                mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
+        }
         uint texId = textures.Get(mat?.MainTexture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texId);
@@ -173,6 +189,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[submesh], gpu.SubmeshCount[submesh], null);
         Rlgl.DisableVertexArray();
         if (twoSided) Rlgl.EnableBackfaceCulling();
+        if (blurred) surface.Begin();
         calls++;
     }
 
@@ -232,5 +249,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         textures.Dispose();
         text.Dispose();
         surface.Dispose();
+        blur.Dispose();
     }
 }

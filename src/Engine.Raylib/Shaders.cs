@@ -74,10 +74,12 @@ static class Shaders
         }
         """;
 
-    /// <summary>Weighted sum of taps at "_Samples" offsets (xy offset, z weight), then "_ColorOffset" added (0..255 scale).</summary>
+    /// <summary>Weighted sum of taps of the texture at "_Samples" offsets (xy offset in uv, z weight), plus "_ColorOffset".</summary>
     public const string BlurFragment = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 samples[256];
@@ -88,8 +90,8 @@ static class Shaders
         {
             vec3 sum = vec3(0.0);
             for (int i = 0; i < sampleCount; i++)
-                sum += texture(texture0, fragTexCoord + samples[i].xy).rgb * samples[i].z;
-            finalColor = vec4(sum + colorOffset.rgb, 1.0) * vec4(1.0, 1.0, 1.0, fragColor.a);
+                sum += texture(texture0, fragUv + samples[i].xy).rgb * samples[i].z;
+            finalColor = vec4(sum + colorOffset.rgb, 1.0);
         }
         """;
 }
