@@ -241,4 +241,36 @@ public class EventSystemTests
         public int Priority => priority;
         public void Raycast(PointerEventData e, List<RaycastResult> hits) => order.Add(priority);
     }
+
+    sealed class Dragger : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = [];
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnBeginDrag(PointerEventData e) => Log.Add($"begin {e.Position.X}");
+        public void OnDrag(PointerEventData e) => Log.Add($"drag {e.Position.X}");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void A_held_pointer_that_moves_past_the_threshold_drags_its_press_target()
+    {
+        var f = new Fixture();
+        var d = f.Button.Node.AddComponent<Dragger>();
+        f.Step(Down(270, 180), Move(275, 180));
+        f.Step(Move(285, 180));
+        f.Step(Move(300, 180), Up(300, 180));
+        Assert.Equal(["down", "begin 285", "drag 285", "drag 300", "end"], d.Log);
+        // the release landed on the same button, so it still clicks
+        Assert.Equal(1, f.Clicks);
+    }
+
+    [Fact]
+    public void A_second_down_for_a_held_pointer_releases_the_first_press()
+    {
+        var f = new Fixture();
+        f.Step(Down(10, 10, id: 4));
+        f.Step(Down(20, 20, id: 4));
+        Assert.Equal(["down 4", "up 4", "down 4"], f.Screen.Log);
+        Assert.True(f.Events.GetPointer(4)!.Pressed);
+    }
 }
