@@ -102,6 +102,7 @@ internal sealed class CutData
     public Vector3 n;
     public float d;
     public float t;
+    float snap;
 
     readonly StampedInts distanceKnown = new();
     float[] distances = new float[16];
@@ -141,6 +142,7 @@ internal sealed class CutData
         n = plane.Normal;
         d = plane.D;
         t = tolerance;
+        snap = SnapFactor * plane.Normal.Length();
         distanceKnown.Reset(src.posValue.Count);
         if (distances.Length < src.posValue.Count) distances = new float[Math.Max(src.posValue.Count, distances.Length * 2)];
         cutPositions.Clear();
@@ -151,12 +153,20 @@ internal sealed class CutData
         faceVertices.Clear();
     }
 
+    // A corner nearer the plane than this many times its largest coordinate would get cut points
+    // that round onto the corner itself (zero-length sides, halves that cannot be closed), so it
+    // counts as exactly on the plane. About two units in the last place of the coordinates.
+    const float SnapFactor = 1f / (1 << 22);
+
     /// <summary>Signed distance of a source position, computed once per cut.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float SourceDistance(int position)
     {
         if (distanceKnown.Contains(position)) return distances[position];
-        float v = Vector3.Dot(n, src.posValue[position]) + d;
+        var p = src.posValue[position];
+        float v = Vector3.Dot(n, p) + d;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)), MathF.Max(MathF.Abs(p.Z), 1e-30f));
+        if (MathF.Abs(v) <= scale * snap) v = 0f;
         distances[position] = v;
         distanceKnown.Set(position, 0);
         return v;

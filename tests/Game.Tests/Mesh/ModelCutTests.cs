@@ -233,6 +233,26 @@ public class ModelCutTests
         Assert.All(mesh.GetTriangles(2), i => Assert.Equal(capNormal, mesh.Normals[i]));
     }
 
+    public static TheoryData<Vector3, float> NearVertexPlanes => new()
+    {
+        { new Vector3(0, -1.9884637e-25f, -1), 0f },    // passes 1e-25 from both poles
+        { Vector3.UnitY, -0.3f + 1e-9f },               // 1e-9 below a ring of corners
+        { Vector3.Normalize(new Vector3(1, 1e-12f, 0)), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearVertexPlanes))]
+    public void A_plane_within_rounding_of_corners_still_gives_closed_halves(Vector3 n, float d)
+    {
+        var src = DefaultCapsule();
+        var (front, back, ok) = Cut(src, new Plane(n, d));
+
+        Assert.True(ok);
+        Assert.True(front.IsClosed && back.IsClosed);
+        Assert.Empty(Problems(front).Concat(Problems(back)));
+        Assert.Equal(Volume(src), Volume(front) + Volume(back), 6);
+    }
+
     [Fact]
     public void The_source_model_is_left_untouched()
     {
