@@ -18,7 +18,7 @@ public static class MathUtility
     public static double ApproxExp(double x, int order)
     {
         double factorial = 1.0;
-        for (int k = 2; k <= order; k++) factorial *= k;
+        for (long k = 2; k <= order; k++) factorial *= k; // long: k <= int.MaxValue would never end
         double b = 1.0 / factorial;
         double c = 0.0;
         while (order > 0)
@@ -156,7 +156,7 @@ public static class MathUtility
         float bestD = e.LengthSquared();
         float prevDPrime = 2f * Vector3.Dot(e, EvaluateCubicDerivative(a3, a2, a1, 0f));
         float prevU = 0f;
-        for (int i = 1; i <= division; i++)
+        for (long i = 1; i <= division; i++)
         {
             float u = span * i / division;
             Vector3 q = EvaluateCubic(a3, a2, a1, a0, u) - p;

@@ -12,10 +12,7 @@ public sealed class ConstSpline1d : Spline<LinearSplineInterval1d, float>, ISpli
     /// <summary>The last point only ends the last interval: at or after its time the value is still the one before.</summary>
     public override void Initialize(IReadOnlyList<float> srcPoints, IReadOnlyList<float> srcTimes)
     {
-        intervals.Clear();
-        var points = new List<float>(srcPoints.Count);
-        var times = new List<float>(srcPoints.Count);
-        SplineUtility.FilterIncreasingTimes(srcPoints, srcTimes, points, times);
+        var (points, times) = BeginInitialize(srcPoints, srcTimes);
         if (points.Count == 1)
         {
             intervals.Add(new LinearSplineInterval1d(points[0], 0f));

@@ -14,10 +14,7 @@ public sealed class LinearSpline3d : Spline<LinearSplineInterval3d, Vector3>, IS
 
     public override void Initialize(IReadOnlyList<Vector3> srcPoints, IReadOnlyList<float> srcTimes)
     {
-        intervals.Clear();
-        var points = new List<Vector3>(srcPoints.Count);
-        var times = new List<float>(srcPoints.Count);
-        SplineUtility.FilterIncreasingTimes(srcPoints, srcTimes, points, times);
+        var (points, times) = BeginInitialize(srcPoints, srcTimes);
         if (points.Count == 1)
         {
             intervals.Add(new LinearSplineInterval3d(points[0], 0f));

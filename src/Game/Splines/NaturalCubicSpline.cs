@@ -12,10 +12,7 @@ public sealed class NaturalCubicSpline : CubicSpline3d
 
     public override void Initialize(IReadOnlyList<Vector3> srcPoints, IReadOnlyList<float> srcTimes)
     {
-        intervals.Clear();
-        var p = new List<Vector3>(srcPoints.Count);
-        var t = new List<float>(srcPoints.Count);
-        SplineUtility.FilterIncreasingTimes(srcPoints, srcTimes, p, t);
+        var (p, t) = BeginInitialize(srcPoints, srcTimes);
         int n = p.Count;
         if (n == 0)
         {

@@ -11,10 +11,7 @@ public sealed class PlateauCubicSpline : CubicSpline3d
 
     public override void Initialize(IReadOnlyList<Vector3> srcPoints, IReadOnlyList<float> srcTimes)
     {
-        intervals.Clear();
-        var p = new List<Vector3>(srcPoints.Count);
-        var t = new List<float>(srcPoints.Count);
-        SplineUtility.FilterIncreasingTimes(srcPoints, srcTimes, p, t);
+        var (p, t) = BeginInitialize(srcPoints, srcTimes);
         if (p.Count == 1)
         {
             intervals.Add(new CubicSplineInterval3d(p[0], 0f));

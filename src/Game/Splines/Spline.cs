@@ -21,6 +21,16 @@ public abstract class Spline<TInterval, TValue> where TInterval : struct, ISplin
     /// <summary>Replaces the intervals with ones through the points; points whose time does not increase are dropped.</summary>
     public abstract void Initialize(IReadOnlyList<TValue> srcPoints, IReadOnlyList<float> srcTimes);
 
+    /// <summary>Clears the intervals and returns the points whose times strictly increase, with those times.</summary>
+    protected (List<TValue> points, List<float> times) BeginInitialize(IReadOnlyList<TValue> srcPoints, IReadOnlyList<float> srcTimes)
+    {
+        intervals.Clear();
+        var points = new List<TValue>(srcPoints.Count);
+        var times = new List<float>(srcPoints.Count);
+        SplineUtility.FilterIncreasingTimes(srcPoints, srcTimes, points, times);
+        return (points, times);
+    }
+
     public IReadOnlyList<TInterval> Intervals => intervals;
 
     /// <summary>The intervals without copying, for the queries.</summary>

@@ -113,7 +113,7 @@ public static partial class SplineUtility
             float b = i == 0 ? 0f : iv.MinimumSqDistance(point);
             float kf = MathF.Truncate((iv.EndT - n) / d);
             // The samples of all intervals together number about `iteration`; the cap keeps a degenerate step finite.
-            int k = (int)MathF.Min(kf, Math.Max(iteration, 0));
+            int k = (int)MathF.Min(kf, Math.Max(iteration - 1, 0));
             if (best > b)
             {
                 for (int j = 0; j <= k; j++)
