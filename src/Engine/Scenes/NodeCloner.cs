@@ -10,7 +10,9 @@ namespace Ragsprint.Engine.Scenes;
 /// Deep copies of node subtrees. Component fields that point at nodes or components inside the copied subtree
 /// (directly or in arrays, lists and dictionaries) point at the copies; references outside stay as they are.
 /// Plain classes marked [Serializable] are copied too; other objects (meshes, sprites, materials) are shared.
-/// Delegates (event subscribers) and [NonSerialized] fields keep the values the new component's constructor gave them.
+/// Delegates (event subscribers), [NonSerialized] fields, the engine's own internal plumbing (fields declared
+/// internal in this assembly: simulation handles, caches, registrations) and fields holding physics-engine objects
+/// keep the values the new component's constructor gave them; the copy builds its own in its attach callback.
 /// </summary>
 public static class NodeCloner
 {
@@ -96,12 +98,32 @@ public static class NodeCloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (IsRuntimeOnly(f)) continue;
                 list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    static readonly System.Reflection.Assembly EngineAssembly = typeof(Component).Assembly;
+    static readonly System.Reflection.Assembly PhysicsEngineAssembly = typeof(Jitter2.World).Assembly;
+
+    static bool IsRuntimeOnly(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) return true;
+        if ((f.IsAssembly || f.IsFamilyAndAssembly) && f.DeclaringType?.Assembly == EngineAssembly) return true;
+        return HoldsPhysicsEngineObjects(f.FieldType);
+    }
+
+    static bool HoldsPhysicsEngineObjects(Type t)
+    {
+        if (t.Assembly == PhysicsEngineAssembly) return true;
+        if (t.IsArray) return HoldsPhysicsEngineObjects(t.GetElementType()!);
+        if (t.IsGenericType)
+            foreach (var a in t.GetGenericArguments())
+                if (HoldsPhysicsEngineObjects(a)) return true;
+        return false;
+    }
 
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
