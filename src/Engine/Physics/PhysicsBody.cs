@@ -243,12 +243,16 @@ public abstract partial class PhysicsBody : Component
 
     internal int EffectiveGroup => collisionGroup != 0 ? collisionGroup : DefaultGroup;
 
-    public bool IsSleeping { get { world.EnsureBuilt(); return !jb.IsActive; } }
+    /// <summary>Jitter2 applies wake requests in its next step; until then the request counts.</summary>
+    internal bool wakePending;
+
+    public bool IsSleeping { get { world.EnsureBuilt(); return !jb.IsActive && !wakePending; } }
 
     public void Sleep()
     {
         world.EnsureBuilt();
-        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(false);
+        wakePending = false;
+        if (jb.MotionType == MotionType.Dynamic && jb.IsActive) world.J.ForceSleepIsland(jb.Island);
     }
 
     public void WakeUp()
@@ -259,7 +263,9 @@ public abstract partial class PhysicsBody : Component
 
     void Wake()
     {
-        if (jb.MotionType != MotionType.Static && !jb.IsActive) jb.SetActivationState(true);
+        if (jb.MotionType == MotionType.Static || jb.IsActive) return;
+        jb.SetActivationState(true);
+        wakePending = true;
     }
 
     /// <summary>Jitter2's own body; for diagnostics and tests.</summary>

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         public bool Trigger;
         public long SeenStep = -1;
         public bool Entering;
+        public bool Quiet; // kept alive while both sides sleep; reports nothing
         public int Count;
         public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
         public readonly Vector3[] Normals = new Vector3[Collision.MaxContacts]; // from First into Second
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
             rec.First = a.id < b.id ? a : b;
             rec.Second = a.id < b.id ? b : a;
             rec.Trigger = trigger;
+            rec.Quiet = false;
             rec.Count = 0;
             touched.Add(rec);
         }
@@ -99,11 +101,23 @@ public sealed partial class PhysicsWorld
             if (rec.First == c || rec.Second == c) rec.Count = 0;
     }
 
+    static bool Dormant(Collider c) => c.body == null || !c.body.jb.IsActive;
+
     void DispatchContacts()
     {
+        // Sleeping pairs are not tested by Jitter2; they keep touching quietly instead of reporting exit.
+        foreach (var rec in previouslyTouched)
+        {
+            if (rec.SeenStep == StepCount || rec.SeenStep != StepCount - 1) continue;
+            if (!rec.First.Exists() || !rec.Second.Exists() || !Dormant(rec.First) || !Dormant(rec.Second)) continue;
+            rec.SeenStep = StepCount;
+            rec.Entering = false;
+            rec.Quiet = true;
+            touched.Add(rec);
+        }
         foreach (var rec in touched)
         {
-            if (!rec.First.Exists() || !rec.Second.Exists()) continue;
+            if (!rec.First.Exists() || !rec.Second.Exists() || rec.Quiet) continue;
             if (rec.Trigger)
             {
                 if (!rec.Entering) continue;

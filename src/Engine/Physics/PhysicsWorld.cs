@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.comOffset = Vector3.Zero;
         body.PlaceBody(body.Node.Position, body.Node.Rotation);
         body.RememberNodePose();
+        jb.SetActivationState(true);
         body.MarkShapesDirty();
         bodies.Add(body);
         if (body is ArticulationBody link) { links.Add(link); chainsDirty = true; }
@@ -439,6 +440,7 @@ public sealed partial class PhysicsWorld : IDisposable
             J.Step(dt, false);
             foreach (var b in bodies)
             {
+                b.wakePending = false;
                 if (b.jb.MotionType != MotionType.Dynamic) continue;
                 b.ClampAngularVelocity();
                 GuardFinite(b);
