@@ -99,7 +99,7 @@ public sealed class RoutineRunner(GameTime time)
         }
         if (r.ResumeAt > double.NegativeInfinity)
         {
-            var now = r.ResumeRealtime ? time.UnscaledTime : time.FrameTime;
+            var now = r.ResumeRealtime ? time.RealtimeSinceStartup : time.FrameTime;
             if (now < r.ResumeAt) return false;
             r.ResumeAt = double.NegativeInfinity;
         }
@@ -143,7 +143,7 @@ public sealed class RoutineRunner(GameTime time)
                     return;
                 case WaitSecondsRealtime w:
                     r.ResumeRealtime = true;
-                    r.ResumeAt = time.UnscaledTime + w.Seconds;
+                    r.ResumeAt = time.RealtimeSinceStartup + w.Seconds;
                     return;
                 case WaitUntil w:
                     r.Waiting = w.Condition;

@@ -12,7 +12,7 @@ public sealed class WaitSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Waits this many seconds of unscaled time (runs on while the game is paused).</summary>
+/// <summary>Waits this many seconds of real time (runs on while the game is paused, and counts long frames in full).</summary>
 public sealed class WaitSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;

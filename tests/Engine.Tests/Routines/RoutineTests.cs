@@ -79,6 +79,16 @@ public class RoutineTests
         Assert.Equal(["before@0", expected], r.Log);
     }
 
+    [Fact]
+    public void A_real_time_wait_counts_a_long_frame_in_full()
+    {
+        var r = new Rig();
+        r.Runner.Start(Seconds(r, new WaitSecondsRealtime(1.5f)));
+        r.Runner.Start(Seconds(r, new WaitSeconds(1.5f)));
+        r.Frames(1, dt: 2.0); // a hitch: scaled time only advances by the capped frame
+        Assert.Equal(["before@0", "before@0", "after@1"], r.Log);
+    }
+
     static IEnumerator Outer(Rig r)
     {
         r.Mark("outer");
