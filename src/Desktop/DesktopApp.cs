@@ -73,7 +73,7 @@ public static class DesktopApp
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine($"ragsprint: cannot open a window: {ex.Message}");
-            stderr.WriteLine("Check that a display is available (DISPLAY or WAYLAND_DISPLAY), or use --headless.");
+            stderr.WriteLine("Run it on a desktop (an X11 or XWayland display), under xvfb-run, or with --headless.");
             return ExitFailure;
         }
 

@@ -153,6 +153,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     for (int s = 0; s < gpu.SubmeshCount.Length; s++)
                     {
                         if (gpu.SubmeshCount[s] == 0) continue;
+                        // No materials at all draws in magenta, so the omission shows; a short list leaves the rest undrawn.
+                        if (s >= r.SharedMaterials.Count && r.SharedMaterials.Count > 0) break;
                         if (r.MaterialFor(s) is { Transparent: true })
                             transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model));
                         else DrawSubmesh(r, gpu, s, model, viewProjection);

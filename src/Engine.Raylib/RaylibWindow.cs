@@ -9,6 +9,7 @@ public sealed class RaylibWindow : IWindowBackend
 {
     internal RaylibWindow(RaylibOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;

@@ -12,7 +12,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the node's <see cref="MeshFilter"/> mesh, submesh i with material i.</summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>Shared materials, one per submesh. A missing entry reuses the last one.</summary>
+    /// <summary>Shared materials, one per submesh. Submeshes past the end of the list are not drawn.</summary>
     public List<Material> SharedMaterials { get; set; } = [];
 
     public Material? SharedMaterial
@@ -27,9 +27,9 @@ public sealed class MeshRenderer : Component
 
     public Mesh? Mesh => Node.GetComponent<MeshFilter>()?.Mesh;
 
-    /// <summary>The material submesh <paramref name="submesh"/> draws with, or null when the list is empty.</summary>
+    /// <summary>The material submesh <paramref name="submesh"/> draws with, or null when it has none.</summary>
     public Material? MaterialFor(int submesh) =>
-        SharedMaterials.Count == 0 ? null : SharedMaterials[Math.Min(submesh, SharedMaterials.Count - 1)];
+        submesh >= 0 && submesh < SharedMaterials.Count ? SharedMaterials[submesh] : null;
 
     /// <summary>World-space box around the mesh's bounds (zero-sized at the node when there is no mesh).</summary>
     public Bounds WorldBounds

@@ -58,7 +58,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void Renderer_reuses_its_last_material_for_extra_submeshes()
+    public void Renderer_gives_each_submesh_its_own_material_and_none_past_the_list()
     {
         var scenes = new SceneManager();
         var r = scenes.Main.CreateNode("r").AddComponent<MeshRenderer>();
@@ -68,7 +68,8 @@ public class RenderDataTests
         r.SharedMaterials = [a, b];
         Assert.Same(a, r.MaterialFor(0));
         Assert.Same(b, r.MaterialFor(1));
-        Assert.Same(b, r.MaterialFor(5));
+        Assert.Null(r.MaterialFor(2));
+        Assert.Null(r.MaterialFor(-1));
     }
 
     [Theory]

@@ -27,10 +27,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public async Task Demo_renders_a_lit_scene_into_a_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            output.WriteLine("SKIPPED: no display (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run to include the window test");
+            output.WriteLine("SKIPPED: no display (DISPLAY is not set); run under xvfb-run to include the window test");
             return;
         }
         var dll = ProgramDll();
@@ -63,8 +62,14 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 p.Kill(entireProcessTree: true);
                 await p.WaitForExitAsync();
             }
+            var err = await stderr;
             output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
+            output.WriteLine(err);
+            if (exited && p.ExitCode == DesktopApp.ExitFailure && err.Contains("cannot open a window"))
+            {
+                output.WriteLine("SKIPPED: the display cannot be opened: " + err.Split('\n')[0]);
+                return;
+            }
             Assert.True(exited, "the window run did not finish");
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "no screenshot written");
