@@ -23,26 +23,19 @@ public sealed partial class AssetStore
     /// </summary>
     public AssetOperation<Scene> LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Additive)
     {
-        var path = SceneFolder + "/" + name + ".json";
-        if (!AssetPaths.IsSafeRelative(name))
-        {
-            Log.Error($"scene name refused: \"{AssetPaths.Printable(name)}\"");
-            return Start<string?, Scene>(static () => null, static _ => null);
-        }
+        if (ScenePath(name) is not { } path) return Start<string?, Scene>(static () => null, static _ => null);
         return Start(() => ReadText(path), text => text == null ? null : BuildScene(name, path, text, mode));
     }
 
     /// <summary>The same as <see cref="LoadSceneAsync"/>, done now.</summary>
-    public Scene? LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Additive)
+    public Scene? LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Additive) =>
+        ScenePath(name) is { } path && ReadText(path) is { } text ? BuildScene(name, path, text, mode) : null;
+
+    static string? ScenePath(string name)
     {
-        if (!AssetPaths.IsSafeRelative(name))
-        {
-            Log.Error($"scene name refused: \"{AssetPaths.Printable(name)}\"");
-            return null;
-        }
-        var path = SceneFolder + "/" + name + ".json";
-        var text = ReadText(path);
-        return text == null ? null : BuildScene(name, path, text, mode);
+        if (AssetPaths.IsSafeRelative(name)) return SceneFolder + "/" + name + ".json";
+        Log.Error($"scene name refused: \"{AssetPaths.Printable(name)}\"");
+        return null;
     }
 
     Scene? BuildScene(string name, string path, string text, SceneLoadMode mode)

@@ -63,23 +63,15 @@ public sealed partial class AssetStore
     public bool Exists(string relativePath) =>
         AssetPaths.IsSafeRelative(relativePath) && File.Exists(Path.Combine(Root, relativePath));
 
-    public string? ReadText(string relativePath)
-    {
-        var full = Resolve(relativePath);
-        if (full == null) return null;
-        try { return File.ReadAllText(full); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(Missing(relativePath, ex));
-            return null;
-        }
-    }
+    public string? ReadText(string relativePath) => Read(relativePath, File.ReadAllText);
 
-    public byte[]? ReadBytes(string relativePath)
+    public byte[]? ReadBytes(string relativePath) => Read(relativePath, File.ReadAllBytes);
+
+    T? Read<T>(string relativePath, Func<string, T> read) where T : class
     {
         var full = Resolve(relativePath);
         if (full == null) return null;
-        try { return File.ReadAllBytes(full); }
+        try { return read(full); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(Missing(relativePath, ex));

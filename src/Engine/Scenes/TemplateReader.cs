@@ -38,26 +38,11 @@ public sealed class TemplateReader
     /// <summary>Builds the tree as a root of <paramref name="scene"/>; null (logged) when the text is not a template.</summary>
     public Node? Read(string json, Scene scene, string sourceName = "template")
     {
-        source = sourceName;
-        pendingRefs.Clear();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex)
-        {
-            Log.Error($"template {sourceName}: not valid JSON: {ex.Message}");
-            return null;
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error($"template {sourceName}: the root must be an object");
-                return null;
-            }
-            var root = BuildNode(doc.RootElement, null, scene, "");
-            ResolveRefs(root);
-            return root;
-        }
+        using var doc = Parse(json, "template", sourceName);
+        if (doc == null) return null;
+        var root = BuildNode(doc.RootElement, null, scene, "");
+        ResolveRefs(root);
+        return root;
     }
 
     /// <summary>
@@ -66,51 +51,51 @@ public sealed class TemplateReader
     /// </summary>
     public List<Node>? ReadScene(string json, Scene scene, string sourceName = "scene")
     {
+        using var doc = Parse(json, "scene", sourceName);
+        if (doc == null) return null;
+        var rootElement = doc.RootElement;
+        var roots = new List<Node>();
+        if (!rootElement.TryGetProperty("roots", out var list))
+        {
+            roots.Add(Build(rootElement, scene));
+            return roots;
+        }
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error($"scene {sourceName}: \"roots\" must be an array");
+            return null;
+        }
+        foreach (var r in list.EnumerateArray())
+        {
+            if (r.ValueKind == JsonValueKind.Object) roots.Add(Build(r, scene));
+            else Log.Error($"scene {sourceName}: a root must be an object");
+        }
+        return roots;
+    }
+
+    Node Build(JsonElement e, Scene scene)
+    {
+        var node = BuildNode(e, null, scene, "");
+        ResolveRefs(node);
+        return node;
+    }
+
+    /// <summary>The parsed document when it is a JSON object; null (logged) otherwise.</summary>
+    JsonDocument? Parse(string json, string kind, string sourceName)
+    {
         source = sourceName;
         pendingRefs.Clear();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex)
         {
-            Log.Error($"scene {sourceName}: not valid JSON: {ex.Message}");
+            Log.Error($"{kind} {sourceName}: not valid JSON: {ex.Message}");
             return null;
         }
-        using (doc)
-        {
-            var rootElement = doc.RootElement;
-            if (rootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error($"scene {sourceName}: the root must be an object");
-                return null;
-            }
-            var roots = new List<Node>();
-            if (rootElement.TryGetProperty("roots", out var list))
-            {
-                if (list.ValueKind != JsonValueKind.Array)
-                {
-                    Log.Error($"scene {sourceName}: \"roots\" must be an array");
-                    return null;
-                }
-                foreach (var r in list.EnumerateArray())
-                {
-                    if (r.ValueKind != JsonValueKind.Object)
-                    {
-                        Log.Error($"scene {sourceName}: a root must be an object");
-                        continue;
-                    }
-                    var node = BuildNode(r, null, scene, "");
-                    ResolveRefs(node);
-                    roots.Add(node);
-                }
-            }
-            else
-            {
-                var node = BuildNode(rootElement, null, scene, "");
-                ResolveRefs(node);
-                roots.Add(node);
-            }
-            return roots;
-        }
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        doc.Dispose();
+        Log.Error($"{kind} {sourceName}: the root must be an object");
+        return null;
     }
 
     Node BuildNode(JsonElement e, Node? parent, Scene scene, string path)
