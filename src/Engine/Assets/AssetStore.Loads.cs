@@ -26,8 +26,8 @@ public sealed partial class AssetStore
     public const string SoundFolder = "Sounds";
     static readonly string[] SoundExtensions = [".wav", ".ogg"];
 
-    /// <summary>Options for JSON records (the host may hand in the storage options).</summary>
-    public JsonSerializerOptions JsonOptions { get; set; } = new() { IncludeFields = true };
+    /// <summary>Options for JSON records: by default the same as the saved records use.</summary>
+    public JsonSerializerOptions JsonOptions { get; set; } = Storage.JsonRecords.Options;
 
     /// <summary>Where templates are built; needed for <see cref="LoadTemplate"/>.</summary>
     public SceneManager? Scenes { get; set; }

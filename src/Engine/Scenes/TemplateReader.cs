@@ -14,6 +14,7 @@ namespace Ragsprint.Engine.Scenes;
 /// <code>
 /// { "name": "Coin", "active": true, "layer": 0,
 ///   "position": [0, 1, 0], "rotation": [0, 90, 0] (Euler degrees) or [x, y, z, w], "scale": [1, 1, 1],
+///   (vectors may also be written { "x": 0, "y": 1, "z": 0 })
 ///   "components": [ { "type": "UiImage", "Color": "#ff8800", "FillAmount": 0.5 } ],
 ///   "children": [ ... ] }
 /// </code>
@@ -32,7 +33,7 @@ public sealed class TemplateReader
     public TemplateReader(ComponentRegistry? registry = null, JsonSerializerOptions? jsonOptions = null)
     {
         this.registry = registry ?? ComponentRegistry.Shared;
-        this.jsonOptions = jsonOptions ?? new JsonSerializerOptions { IncludeFields = true };
+        this.jsonOptions = jsonOptions ?? Storage.JsonRecords.Options;
     }
 
     /// <summary>Builds the tree as a root of <paramref name="scene"/>; null (logged) when the text is not a template.</summary>
@@ -450,9 +451,21 @@ public sealed class TemplateReader
         return false;
     }
 
+    static readonly string[] AxisNames = ["x", "y", "z", "w"];
+
+    /// <summary>[x, y, ...] or { "x": .., "y": .., ... } with exactly <paramref name="n"/> components.</summary>
     static bool TryVector(JsonElement v, int n, out float[] c)
     {
         c = new float[n];
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            int count = 0;
+            foreach (var _ in v.EnumerateObject()) count++;
+            if (count != n) return false;
+            for (int i = 0; i < n; i++)
+                if (!v.TryGetProperty(AxisNames[i], out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetSingle(out c[i]) || !float.IsFinite(c[i])) return false;
+            return true;
+        }
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n) return false;
         for (int i = 0; i < n; i++)
             if (v[i].ValueKind != JsonValueKind.Number || !v[i].TryGetSingle(out c[i]) || !float.IsFinite(c[i])) return false;

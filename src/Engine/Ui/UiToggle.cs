@@ -30,6 +30,11 @@ public sealed class UiToggle : Component, IPointerClickHandler
         if (notify) Changed?.Invoke(on);
     }
 
+    protected internal override void OnAttached()
+    {
+        if (Graphic != null) Graphic.Enabled = isOn;
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable) IsOn = !isOn;

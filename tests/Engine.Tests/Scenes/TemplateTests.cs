@@ -40,7 +40,7 @@ public class TemplateTests
     {
       "name": "Panel", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
       "components": [
-        { "type": "Spinner", "speed": 7.5, "Mode": "Run", "Label": "ガラス", "Axis": [0, 0, 1], "Tint": "#ff000080",
+        { "type": "Spinner", "speed": 7.5, "Mode": "Run", "Label": "ガラス", "Axis": { "x": 0, "y": 0, "z": 1 }, "Tint": "#ff000080",
           "Steps": [3, 4, 5],
           "Button": { "ref": "Ok", "component": "UiButton" },
           "Target": { "ref": "Ok/Icon" },
@@ -96,6 +96,8 @@ public class TemplateTests
     [InlineData("""{ "type": "Spinner", "Count": 1.5 }""", "Spinner.Count")]
     [InlineData("""{ "type": "Spinner", "Mode": "Fly" }""", "Spinner.Mode")]
     [InlineData("""{ "type": "Spinner", "Axis": [1, 2] }""", "Spinner.Axis")]
+    [InlineData("""{ "type": "Spinner", "Axis": { "x": 1, "y": 2 } }""", "Spinner.Axis")]
+    [InlineData("""{ "type": "Spinner", "Axis": [1, 2, 1e39] }""", "Spinner.Axis")]
     [InlineData("""{ "type": "Spinner", "Tint": "#zz0000" }""", "Spinner.Tint")]
     [InlineData("""{ "type": "Spinner", "Steps": [1, "x"] }""", "Spinner.Steps")]
     [InlineData("""{ "type": "Spinner", "Button": { "ref": "Nowhere" } }""", "Nowhere")]
