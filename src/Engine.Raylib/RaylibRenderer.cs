@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     readonly TextRenderer text;
     readonly List<Camera> screenCameras = [];
     readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> transparent = [];
+    readonly Dictionary<Scene, DirectionalLight?> lights = [];
     SceneManager? lastScenes;
     int drawn, culled, calls;
 
@@ -51,14 +52,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(SceneManager scenes)
     {
         lastScenes = scenes;
+        lights.Clear();
         drawn = culled = calls = 0;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cameras = Camera.AllActive(scenes);
         screenCameras.Clear();
         foreach (var cam in cameras)
         {
-            cam.ScreenWidth = w;
-            cam.ScreenHeight = h;
+            // Inside a loop cameras follow its screen size; scenes drawn without one get the window's here.
+            if (scenes.Context == null)
+            {
+                cam.ScreenWidth = w;
+                cam.ScreenHeight = h;
+            }
             if (cam.TargetTexture is { } target)
             {
                 var rt = textures.Target(target);
@@ -195,7 +201,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         calls++;
     }
 
-    static DirectionalLight? FindLight(Scene own, SceneManager scenes)
+    DirectionalLight? FindLight(Scene own, SceneManager scenes)
     {
         var found = FirstLight(own);
         if (found != null) return found;
@@ -204,11 +210,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return null;
     }
 
-    static DirectionalLight? FirstLight(Scene scene)
+    /// <summary>The scene's first active light, looked up once per frame.</summary>
+    DirectionalLight? FirstLight(Scene scene)
     {
+        if (lights.TryGetValue(scene, out var cached)) return cached;
+        DirectionalLight? found = null;
         foreach (var node in scene.AllNodes())
-            if (node.ActiveInHierarchy && node.GetComponent<DirectionalLight>() is { Enabled: true } l) return l;
-        return null;
+            if (node.ActiveInHierarchy && node.GetComponent<DirectionalLight>() is { Enabled: true } l) { found = l; break; }
+        lights[scene] = found;
+        return found;
     }
 
     static Vector3 Rgb(ColorF c) => new(c.R, c.G, c.B);

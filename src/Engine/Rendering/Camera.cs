@@ -42,9 +42,29 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth; later ones draw over earlier ones.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The window's drawable size; kept current by the render back end and the host.</summary>
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    int? screenWidth, screenHeight;
+
+    /// <summary>
+    /// The window's drawable size: the running loop's screen size, unless set here (tests, tools);
+    /// 540×960 outside a loop.
+    /// </summary>
+    public int ScreenWidth
+    {
+        get => screenWidth ?? LoopScreen(s => s.X, 540);
+        set => screenWidth = value;
+    }
+
+    public int ScreenHeight
+    {
+        get => screenHeight ?? LoopScreen(s => s.Y, 960);
+        set => screenHeight = value;
+    }
+
+    int LoopScreen(Func<Vector2, float> pick, int fallback)
+    {
+        var size = Node.Scene.Manager.Context?.ScreenSize ?? Vector2.Zero;
+        return size.X >= 1f && size.Y >= 1f ? (int)pick(size) : fallback;
+    }
 
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, ScreenWidth);
     public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, ScreenHeight);

@@ -170,4 +170,26 @@ public class CameraTests
         hidden.Node.SetActive(false);
         Assert.Equal(["b", "a", "c"], Camera.AllActive(scenes).Select(x => x.Name));
     }
+
+    sealed class CameraAtStart : Ragsprint.Engine.Loop.IGame
+    {
+        public (int, int, float) Seen;
+        public void Start(Ragsprint.Engine.Loop.EngineContext ctx)
+        {
+            var cam = ctx.Scenes.Main.CreateNode("cam").AddComponent<Camera>();
+            Seen = (cam.PixelWidth, cam.PixelHeight, cam.Aspect);
+        }
+        public void FixedUpdate() { }
+        public void Update() { }
+        public void LateUpdate() { }
+    }
+
+    [Fact]
+    public void Camera_knows_the_real_screen_size_already_at_start()
+    {
+        var game = new CameraAtStart();
+        var loop = new Ragsprint.Engine.Loop.GameLoop(new Ragsprint.Engine.Platform.NullPlatform(800, 600), game, Ragsprint.Engine.Loop.LoopOptions.Headless);
+        loop.RunFrame(1 / 60.0);
+        Assert.Equal((800, 600, 800f / 600f), game.Seen);
+    }
 }
