@@ -57,11 +57,14 @@ public sealed partial class SceneManager
     /// <summary>Creates a root node in the active scene.</summary>
     public Node CreateNode(string name) => new(name, Active);
 
+    /// <summary>Tears an additive scene down now; what other scenes marked for destruction still waits for the end of the frame.</summary>
     public void Unload(Scene scene)
     {
         if (scene.Kind == SceneKind.Main) throw new InvalidOperationException("the main scene cannot be unloaded");
-        foreach (var r in scene.Roots.ToArray()) DestroyNode(r);
-        FlushDestroyed();
+        if (!scene.IsLoaded) return;
+        foreach (var r in scene.Roots.ToArray()) DestroyNow(r);
+        pendingNodes.RemoveAll(n => n.IsDestroyed);
+        pendingComponents.RemoveAll(c => c.IsDestroyed);
         scene.IsLoaded = false;
         scenes.Remove(scene);
         if (Active == scene) Active = Main;
@@ -96,27 +99,31 @@ public sealed partial class SceneManager
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
-                c.OnDestroyed();
+                try { c.OnDestroyed(); }
+                catch (Exception ex) { Core.Log.Exception(ex); }
                 c.Node.RemoveComponent(c);
             }
 
             var nodes = pendingNodes.ToArray();
             pendingNodes.Clear();
-            foreach (var n in nodes)
+            foreach (var n in nodes) DestroyNow(n);
+        }
+    }
+
+    void DestroyNow(Node n)
+    {
+        if (n.IsDestroyed) return;
+        n.DetachForDestroy();
+        foreach (var d in n.SelfAndDescendants().ToArray())
+        {
+            foreach (var c in d.Components.ToArray())
             {
-                if (n.IsDestroyed) continue;
-                n.DetachForDestroy();
-                foreach (var d in n.SelfAndDescendants().ToArray())
-                {
-                    foreach (var c in d.Components.ToArray())
-                    {
-                        if (c.IsDestroyed) continue;
-                        c.IsDestroyed = true;
-                        c.OnDestroyed();
-                    }
-                    d.IsDestroyed = true;
-                }
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                try { c.OnDestroyed(); }
+                catch (Exception ex) { Core.Log.Exception(ex); }
             }
+            d.IsDestroyed = true;
         }
     }
 }

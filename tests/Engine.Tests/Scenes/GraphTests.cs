@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Tests.Maths;
@@ -127,5 +128,45 @@ public class GraphTests
         Assert.Same(scenes.Main, scenes.Active);
         Assert.False(n.Exists());
         Assert.DoesNotContain(extra, scenes.Scenes);
+    }
+
+    sealed class Fragile : Component
+    {
+        protected internal override void OnDestroyed() => throw new InvalidOperationException("teardown failed");
+    }
+
+    [Fact]
+    public void A_throwing_teardown_is_logged_and_the_rest_is_still_destroyed()
+    {
+        var scenes = new SceneManager();
+        var a = scenes.CreateNode("a");
+        var fragile = a.AddComponent<Fragile>();
+        var other = scenes.CreateNode("b").AddComponent<Marker>();
+        var n = scenes.CreateNode("c");
+        n.AddComponent<Fragile>();
+        using var log = new LogCapture();
+        fragile.Destroy();
+        other.Destroy();
+        n.Destroy();
+        scenes.FlushDestroyed();
+        Assert.False(fragile.Exists());
+        Assert.False(other.Exists());
+        Assert.False(n.Exists());
+        Assert.Equal(2, log.Messages(LogLevel.Exception).Count(m => m.Contains("teardown failed")));
+    }
+
+    [Fact]
+    public void Unloading_a_scene_leaves_other_pending_destructions_for_the_end_of_the_frame()
+    {
+        var scenes = new SceneManager();
+        var extra = scenes.CreateAdditive("extra");
+        var inExtra = new Node("x", extra);
+        var inMain = scenes.CreateNode("m");
+        inMain.Destroy();
+        scenes.Unload(extra);
+        Assert.False(inExtra.Exists());
+        Assert.True(inMain.Exists());
+        scenes.FlushDestroyed();
+        Assert.False(inMain.Exists());
     }
 }
