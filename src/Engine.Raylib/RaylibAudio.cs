@@ -20,8 +20,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     void Open()
     {
         Raylib.InitAudioDevice();
-        opened = true;
         Available = Raylib.IsAudioDeviceReady();
+        // A device that failed to open must not be closed (raylib complains).
+        opened = Available;
         if (!Available) Log.Warning("No audio device could be opened; running without sound");
     }
 

@@ -14,7 +14,7 @@ public sealed class RaylibWindow : IWindowBackend
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         // Esc belongs to the game (it opens the settings).
         Raylib.SetExitKey(KeyboardKey.Null);
