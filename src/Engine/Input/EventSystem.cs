@@ -22,6 +22,9 @@ public sealed class EventSystem
     readonly List<RaycastResult> results = [];
     readonly List<IPointerRaycaster> castScratch = [];
 
+    // The widget layout is computed once per pass, whatever the caller does with FrameCount.
+    int passes;
+
     /// <summary>Window size in pixels; the loop refreshes it each frame.</summary>
     public Vector2 ScreenSize { get; set; }
 
@@ -60,6 +63,7 @@ public sealed class EventSystem
     /// <summary>One frame of pointer handling.</summary>
     public void Process(InputFrame frame)
     {
+        passes++;
         DropReleased();
 
         if (frame.FocusLost) ReleaseAll();
@@ -142,7 +146,7 @@ public sealed class EventSystem
                 if (!c.Exists()) { raycasters.Remove(module); continue; }
                 if (!c.IsActiveAndEnabled) continue;
             }
-            if (module is Ui.UiRaycaster ui) ui.Frame = FrameCount;
+            if (module is Ui.UiRaycaster ui) ui.Frame = passes;
             try { module.Raycast(data, results); }
             catch (Exception ex) { Log.Exception(ex); }
         }

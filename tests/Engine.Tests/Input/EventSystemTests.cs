@@ -273,4 +273,23 @@ public class EventSystemTests
         Assert.Equal(["down 4", "up 4", "down 4"], f.Screen.Log);
         Assert.True(f.Events.GetPointer(4)!.Pressed);
     }
+
+    [Fact]
+    public void Widgets_are_laid_out_afresh_for_every_pass_even_if_the_frame_number_stands_still()
+    {
+        var f = new Fixture();
+        var frame = new InputFrame();
+        frame.Pointers.Add(Down(270, 180, id: 1));
+        f.Events.Process(frame);
+        frame.Clear();
+        frame.Pointers.Add(Up(270, 180, id: 1));
+        f.Events.Process(frame);
+        Assert.Equal(1, f.Clicks);
+
+        f.Button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 300);
+        frame.Clear();
+        frame.Pointers.Add(Down(270, 180, id: 2));
+        f.Events.Process(frame);
+        Assert.Equal(["down 2"], f.Screen.Log);
+    }
 }
