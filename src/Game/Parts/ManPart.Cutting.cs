@@ -56,6 +56,8 @@ public partial class ManPart
         dynamicMesh ??= new Mesh();
         dynamicMesh.Name = "DynamicMesh";
         model.FillMeshPNTT(dynamicMesh);
+        // Positions, normals, tangents and uvs only: the part's look comes from its material, not vertex colours.
+        dynamicMesh.Colors = [];
         meshFilter.Mesh = dynamicMesh;
         if (materialsCopy != null && meshRenderer != null && dynamicMesh.SubmeshCount == materialsCopy.Length)
             meshRenderer.SharedMaterials = [.. materialsCopy];
