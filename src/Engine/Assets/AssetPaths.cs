@@ -10,7 +10,6 @@ public static class AssetPaths
     {
         if (string.IsNullOrEmpty(name) || name.Trim().Length == 0) return false;
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal)) return false;
-        if (name.Contains(':')) return false;
         foreach (var ch in name) if (char.IsControl(ch)) return false;
         return !Path.IsPathRooted(name);
     }
