@@ -19,7 +19,7 @@ public sealed class DemoGame : IGame
     EngineContext ctx = null!;
     Node figure = null!;
     UiText status = null!;
-    float yaw = 150f;
+    float yaw = 200f;
     float? dragX;
 
     public Node Figure => figure;
@@ -176,7 +176,12 @@ public sealed class DemoGame : IGame
         var chest = new Vector3(0f, 1.45f, 0.08f);
         b.Limb(hip, chest, 0.34f, shirt);
         b.Box(hip, new Vector3(0.36f, 0.18f, 0.24f), Quaternion.Identity, shorts);
-        b.Sphere(chest + new Vector3(0f, 0.3f, 0.04f), 0.17f, 6, 10, skin);
+        var head = chest + new Vector3(0f, 0.3f, 0.04f);
+        b.Sphere(head, 0.17f, 6, 10, skin);
+        // Hair at the back and eyes at the front show which way he faces.
+        b.Box(head + new Vector3(0f, 0.07f, -0.05f), new Vector3(0.3f, 0.14f, 0.26f), Quat.Euler(-15f, 0f, 0f), new Color32(58, 40, 30, 255));
+        b.Box(head + new Vector3(-0.06f, 0.02f, 0.16f), new Vector3(0.04f, 0.05f, 0.02f), Quaternion.Identity, new Color32(30, 30, 40, 255));
+        b.Box(head + new Vector3(0.06f, 0.02f, 0.16f), new Vector3(0.04f, 0.05f, 0.02f), Quaternion.Identity, new Color32(30, 30, 40, 255));
 
         // Legs: the left thigh swings forward, the right one back.
         var lHip = hip + new Vector3(-0.11f, -0.05f, 0f);
