@@ -130,17 +130,28 @@ public sealed class UiPainter
 
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
 
-    /// <summary>Text inside a box; lines split on '\n'; vertical: 0 bottom, 0.5 middle, 1 top.</summary>
+    readonly Dictionary<(string, float, float), List<string>> wrapCache = [];
+
+    // Labels rarely change, so their line breaks are kept instead of re-measured every frame.
+    List<string> Wrapped(string s, float width, float size)
+    {
+        var key = (s, MathF.Round(width, 1), size);
+        if (wrapCache.TryGetValue(key, out var lines)) return lines;
+        if (wrapCache.Count > 512) wrapCache.Clear();
+        return wrapCache[key] = TextWrap.Lines(s, width, line => text.Measure(line, size).X);
+    }
+
+    /// <summary>Text inside a box, wrapped to its width; vertical: 0 bottom, 0.5 middle, 1 top.</summary>
     public void DrawText(string s, float x, float y, float w, float h, float size, ColorF color,
         PainterAlign align = PainterAlign.Center, float vertical = 0.5f)
     {
         if (string.IsNullOrEmpty(s) || size <= 0 || color.A <= 0f) return;
-        var lines = s.Split('\n');
+        var lines = Wrapped(s, w, size);
         float lineHeight = size * 1.15f;
-        float block = lineHeight * lines.Length;
+        float block = lineHeight * lines.Count;
         float top = (ScreenHeight - (y + h)) + (h - block) * (1f - Math.Clamp(vertical, 0f, 1f));
         var c = ToColor(color);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             var m = text.Measure(lines[i], size);
             float lx = align switch

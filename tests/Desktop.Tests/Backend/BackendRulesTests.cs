@@ -72,3 +72,20 @@ public class BackendRulesTests
         else Assert.Contains(problem, reason);
     }
 }
+
+public class TextWrapTests
+{
+    // Every character is 10 units wide.
+    static float Measure(string s) => s.Length * 10f;
+
+    [Theory]
+    [InlineData("short", 100f, new[] { "short" })]
+    [InlineData("two words here", 90f, new[] { "two words", "here" })]
+    [InlineData("a\nb c", 1000f, new[] { "a", "b c" })]
+    [InlineData("abcdefghij", 40f, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("ok abcdefgh", 40f, new[] { "ok", "abcd", "efgh" })]
+    [InlineData("レベルクリア", 30f, new[] { "レベル", "クリア" })]
+    [InlineData("anything", 0f, new[] { "anything" })]
+    public void Lines_break_at_spaces_then_between_characters(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Ragsprint.Engine.RaylibBackend.TextWrap.Lines(text, width, Measure));
+}
