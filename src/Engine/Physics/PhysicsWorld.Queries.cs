@@ -121,7 +121,15 @@ public sealed partial class PhysicsWorld
 
             float distance;
             Vector3 normal, point;
-            if (radius <= 0f)
+            if (radius <= 0f && shape is TriangleShape triangle)
+            {
+                // Edges and vertices count as hits, so a ray through a grid vertex still finds the road.
+                triangle.GetWorldVertices(out var ta, out var tb, out var tc);
+                if (!RayTriangle(origin, dir, ta.ToNum(), tb.ToNum(), tc.ToNum(), out float t, out normal) || t > limit) continue;
+                distance = t;
+                point = origin + dir * t;
+            }
+            else if (radius <= 0f)
             {
                 if (!shape.RayCast(jOrigin, jDir, out JVector n, out float lambda)) continue;
                 if (lambda < 0f || lambda > limit) continue;
@@ -163,6 +171,31 @@ public sealed partial class PhysicsWorld
         if (queryHits.Count == 0) return false;
         queryHits.Sort(ByDistanceThenId);
         if (nearestOnly && queryHits.Count > 1) queryHits.RemoveRange(1, queryHits.Count - 1);
+        return true;
+    }
+
+    /// <summary>Two-sided ray–triangle test with a small tolerance on the edges.</summary>
+    static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        normal = Vector3.Cross(e1, e2);
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1f + eps) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * inv;
+        if (v < -eps || u + v > 1f + eps) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        float nl = normal.Length();
+        normal = nl > 0f ? normal / nl : -dir;
         return true;
     }
 

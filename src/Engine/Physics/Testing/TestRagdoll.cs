@@ -14,30 +14,28 @@ public sealed class TestRagdoll
     public Node Root { get; }
     public List<ArticulationBody> Links { get; } = [];
     public ArticulationBody Hips => Links[0];
-    readonly Dictionary<ArticulationBody, float> effectiveInertia = [];
-    float totalInertia;
-    readonly Quaternion uprightRotation;
 
-    /// <summary>Gains as natural frequencies (rad/s) with critical-ish damping ratios.</summary>
-    public float JointFrequency { get; set; } = 30f;
-    public float JointDamping { get; set; } = 1f;
-    public float UprightFrequency { get; set; } = 6f;
-    public float UprightDamping { get; set; } = 1f;
+    /// <summary>
+    /// Angular drag for a limp ragdoll. Jitter2 has no rolling resistance, so a limp capsule limb rocks on the ground for a
+    /// long time on a few hundredths of a joule; this much drag lets it settle within seconds, as a real limb would.
+    /// </summary>
+    public const float LimpAngularDrag = 2f;
 
-    TestRagdoll(Node root, Quaternion upright)
-    {
-        Root = root;
-        uprightRotation = upright;
-    }
+    /// <summary>Hold gain as a natural frequency (rad/s) of each link's own inertia, and its damping ratio.</summary>
+    public float HoldFrequency { get; set; } = 60f;
+    public float HoldDamping { get; set; } = 1f;
+    readonly Dictionary<ArticulationBody, Quaternion> restRotations = [];
+
+    TestRagdoll(Node root) => Root = root;
 
     /// <summary>Builds the ragdoll with its feet on the plane y = <paramref name="position"/>.y.</summary>
-    public static TestRagdoll Build(Scene scene, Vector3 position, Quaternion? rotation = null, string name = "Ragdoll")
+    public static TestRagdoll Build(Scene scene, Vector3 position, Quaternion? rotation = null, string name = "Ragdoll", float angularDrag = 0.05f)
     {
         var rot = rotation ?? Quaternion.Identity;
         var man = scene.CreateNode(name);
         man.Position = position;
         man.Rotation = rot;
-        var doll = new TestRagdoll(man, rot);
+        var doll = new TestRagdoll(man);
 
         var hips = doll.Part(man, null, "Hips", new Vector3(0f, 1.0f, 0f), 10f, Box(new Vector3(0.3f, 0.2f, 0.2f)), default, ArticulationJointType.FixedJoint);
         var spine = doll.Part(man, hips, "Spine", new Vector3(0f, 1.2f, 0f), 8f, Box(new Vector3(0.28f, 0.2f, 0.18f)), new Vector3(0f, -0.1f, 0f), ArticulationJointType.SphericalJoint, 40f, 30f);
@@ -51,6 +49,7 @@ public sealed class TestRagdoll
             var thigh = doll.Part(man, hips, "Thigh" + s, new Vector3(0.1f * side, 0.675f, 0f), 7f, Capsule(0.07f, 0.45f), new Vector3(0f, 0.225f, 0f), ArticulationJointType.SphericalJoint, 90f, 40f);
             doll.Part(man, thigh, "Shin" + s, new Vector3(0.1f * side, 0.2255f, 0f), 4f, Capsule(0.055f, 0.45f), new Vector3(0f, 0.225f, 0f), ArticulationJointType.RevoluteJoint, 0f, 140f);
         }
+        foreach (var l in doll.Links) l.AngularDrag = angularDrag;
         doll.ComputeGains();
         return doll;
     }
@@ -74,7 +73,6 @@ public sealed class TestRagdoll
         collider(node);
         var body = node.AddComponent<ArticulationBody>();
         body.Mass = mass;
-        body.AngularDrag = 0.05f;
         body.MaxAngularVelocity = 62.831856f;
         body.JointType = type;
         body.AnchorPosition = anchor;
@@ -94,61 +92,27 @@ public sealed class TestRagdoll
 
     void ComputeGains()
     {
-        // Effective inertia of each joint: its subtree about the joint anchor.
-        totalInertia = 0f;
-        var centre = Vector3.Zero;
-        float totalMass = 0f;
-        foreach (var l in Links) { centre += l.WorldCenterOfMass * l.Mass; totalMass += l.Mass; }
-        centre /= totalMass;
-        foreach (var l in Links)
-        {
-            var i = l.InertiaTensor;
-            totalInertia += l.Mass * Vector3.DistanceSquared(l.WorldCenterOfMass, centre) + (i.X + i.Y + i.Z) / 3f;
-            if (l.IsRoot) continue;
-            var anchor = l.Node.TransformPoint(l.AnchorPosition);
-            float sum = 0f;
-            foreach (var d in Links)
-            {
-                if (!IsSelfOrBelow(d, l)) continue;
-                var di = d.InertiaTensor;
-                sum += d.Mass * Vector3.DistanceSquared(d.WorldCenterOfMass, anchor) + (di.X + di.Y + di.Z) / 3f;
-            }
-            effectiveInertia[l] = sum;
-        }
+        foreach (var l in Links) restRotations[l] = l.Node.Rotation;
     }
 
-    static bool IsSelfOrBelow(ArticulationBody candidate, ArticulationBody ancestor)
+    /// <summary>
+    /// Adds this step's hold torques: each link is driven towards its standing orientation by a PD torque in the
+    /// "stable PD" form (the damping is taken implicitly over the step), so stiff gains stay stable at 240 Hz.
+    /// </summary>
+    public void ApplyHold(float dt = 1f / 240f)
     {
-        for (var p = candidate; p != null; p = p.ParentLink)
-            if (p == ancestor) return true;
-        return false;
-    }
-
-    /// <summary>Adds this step's hold torques: every joint towards its rest pose, and the hips towards upright.</summary>
-    public void ApplyHold()
-    {
+        float w0 = HoldFrequency;
         foreach (var l in Links)
         {
-            if (l.IsRoot) continue;
-            var parent = l.ParentLink!;
-            float inertia = effectiveInertia[l];
-            float kp = JointFrequency * JointFrequency * inertia;
-            float kd = 2f * JointDamping * JointFrequency * inertia;
-            var childFrame = l.Node.Rotation * l.AnchorRotation;
-            var parentFrame = parent.Node.Rotation * l.ParentAnchorRotation;
-            var error = RotationVector(Quaternion.Inverse(parentFrame) * childFrame);
-            var errorWorld = childFrame.Rotate(error);
-            var relative = l.AngularVelocity - parent.AngularVelocity;
-            var torque = -kp * errorWorld - kd * relative;
+            var inertia = l.InertiaTensor;
+            float i = (inertia.X + inertia.Y + inertia.Z) / 3f;
+            float kp = w0 * w0 * i;
+            float kd = 2f * HoldDamping * w0 * i;
+            var error = RotationVector(l.Node.Rotation * Quaternion.Inverse(restRotations[l]));
+            var spin = l.AngularVelocity;
+            var torque = (-kp * (error + dt * spin) - kd * spin) * (i / (i + kd * dt + kp * dt * dt));
             l.AddTorque(torque);
-            parent.AddTorque(-torque);
         }
-        var hips = Hips;
-        float ku = UprightFrequency * UprightFrequency * totalInertia;
-        float kdu = 2f * UprightDamping * UprightFrequency * totalInertia;
-        var tilt = RotationVector(hips.Node.Rotation * Quaternion.Inverse(uprightRotation));
-        var hold = -ku * tilt - kdu * hips.AngularVelocity;
-        hips.AddTorque(hold);
     }
 
     static Vector3 RotationVector(Quaternion q)
