@@ -40,6 +40,7 @@ public partial class ManDefault : Man
         public float cycleSpeedUpdate = 1;
         public float assistThrustTargetSpeed = 4;
         public float assistThrustAdaptation = 2;
+        [System.Text.Json.Serialization.JsonConverter(typeof(Vector3JsonConverter))]
         public Vector3 forearmOffset = new(0.4f, 0.4f, 0.4f);
     }
 
