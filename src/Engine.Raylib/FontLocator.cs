@@ -3,7 +3,7 @@ using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Engine.RaylibBackend;
 
-/// <summary>Finds a system font through fontconfig. Only single-face .ttf/.otf files qualify: raylib cannot open collections.</summary>
+/// <summary>Finds a system font through fontconfig: a .ttf/.otf file, or a collection (.ttc/.otc) whose first face is used.</summary>
 public static class FontLocator
 {
     /// <summary>A sans-serif face that should cover Latin, CJK and the grouping separators of most cultures.</summary>
@@ -18,7 +18,7 @@ public static class FontLocator
         return file;
     }
 
-    /// <summary>The first candidate that is a .ttf or .otf file that exists.</summary>
+    /// <summary>The first candidate that is a font file raylib can be given and that exists.</summary>
     public static string? Pick(IEnumerable<string> candidates, Func<string, bool> exists)
     {
         foreach (var raw in candidates)
@@ -26,7 +26,7 @@ public static class FontLocator
             var path = raw.Trim();
             if (path.Length == 0) continue;
             var ext = Path.GetExtension(path).ToLowerInvariant();
-            if (ext is not (".ttf" or ".otf")) continue;
+            if (ext is not (".ttf" or ".otf" or ".ttc" or ".otc")) continue;
             if (exists(path)) return path;
         }
         return null;

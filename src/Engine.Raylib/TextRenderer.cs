@@ -59,7 +59,7 @@ sealed class TextRenderer : IDisposable
         font = Raylib.GetFontDefault();
         if (fontFile == null) return font;
         var cps = codepoints.ToArray();
-        var loaded = Raylib.LoadFontEx(fontFile, AtlasSize, cps, cps.Length);
+        var loaded = Load(fontFile, cps);
         if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0)
         {
             Log.Warning($"Font {fontFile} could not be loaded; using the built-in font");
@@ -69,6 +69,16 @@ sealed class TextRenderer : IDisposable
         font = loaded;
         ownsFont = true;
         return font;
+    }
+
+    static Font Load(string file, int[] cps)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        if (ext is ".ttf" or ".otf") return Raylib.LoadFontEx(file, AtlasSize, cps, cps.Length);
+        byte[]? face = null;
+        try { face = FontCollection.ExtractFace(File.ReadAllBytes(file)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Font {file} cannot be read: {ex.Message}"); }
+        return face == null ? default : Raylib.LoadFontFromMemory(".ttf", face, AtlasSize, cps, cps.Length);
     }
 
     static float Spacing(float size) => size / 24f;

@@ -34,16 +34,17 @@ public class BackendRulesTests
 
     public static TheoryData<string[], string?> FontCandidates => new()
     {
-        { ["/f/NotoSansCJK-Regular.ttc", "/f/DejaVuSans.ttf"], "/f/DejaVuSans.ttf" },
+        { ["/f/NotoSansCJK-Regular.ttc", "/f/DejaVuSans.ttf"], "/f/NotoSansCJK-Regular.ttc" },
         { ["", "  /f/Ipa.otf  ", "/f/DejaVuSans.ttf"], "/f/Ipa.otf" },
         { ["/f/missing.ttf", "/f/DejaVuSans.ttf"], "/f/DejaVuSans.ttf" },
-        { ["/f/a.pcf.gz", "/f/b.ttc"], null },
+        { ["/f/a.pcf.gz", "/f/b.pfb", "/f/c.ttc"], "/f/c.ttc" },
+        { ["/f/a.pcf.gz", "/f/b.pfb"], null },
         { [], null },
     };
 
     [Theory]
     [MemberData(nameof(FontCandidates))]
-    public void Font_pick_takes_the_first_single_face_file_that_exists(string[] candidates, string? expected) =>
+    public void Font_pick_takes_the_first_usable_file_that_exists(string[] candidates, string? expected) =>
         Assert.Equal(expected, FontLocator.Pick(candidates, p => !p.Contains("missing")));
 
     static Mesh Tri(int vertices, params int[] tris)
