@@ -45,6 +45,19 @@ public sealed class RaylibWindow : IWindowBackend
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
 
+    /// <summary>The current monitor's refresh rate in Hz (60 when the monitor does not say).</summary>
+    public int RefreshRate
+    {
+        get
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz > 0 ? hz : 60;
+        }
+    }
+
+    /// <summary>Caps the frame rate (0: no cap beyond vsync).</summary>
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
     public void ToggleFullscreen()
     {
         // Borderless on the current monitor: no video-mode change, so alt-tab and screenshots keep working.
