@@ -9,23 +9,22 @@ public sealed class ModelCutException(string message) : Exception(message);
 /// <summary>Int array whose entries are reset all at once by bumping a generation stamp.</summary>
 internal sealed class StampedInts
 {
-    int[] stamps = new int[16];
-    int[] values = new int[16];
+    struct Entry { public int Stamp; public int Value; }
+
+    Entry[] entries = new Entry[16];
     int generation = 1;
 
     public void Reset(int size)
     {
-        if (size > stamps.Length)
+        if (size > entries.Length)
         {
-            int n = Math.Max(size, stamps.Length * 2);
-            stamps = new int[n];
-            values = new int[n];
+            entries = new Entry[Math.Max(size, entries.Length * 2)];
             generation = 1;
             return;
         }
         if (++generation == int.MaxValue)
         {
-            Array.Clear(stamps);
+            Array.Clear(entries);
             generation = 1;
         }
     }
@@ -33,29 +32,26 @@ internal sealed class StampedInts
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet(int i, out int value)
     {
-        if ((uint)i < (uint)stamps.Length && stamps[i] == generation) { value = values[i]; return true; }
+        var a = entries;
+        if ((uint)i < (uint)a.Length && a[i].Stamp == generation) { value = a[i].Value; return true; }
         value = 0;
         return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Contains(int i) => (uint)i < (uint)stamps.Length && stamps[i] == generation;
+    public bool Contains(int i) => (uint)i < (uint)entries.Length && entries[i].Stamp == generation;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(int i, int value)
     {
-        if (i >= stamps.Length)
-        {
-            int n = Math.Max(i + 1, stamps.Length * 2);
-            Array.Resize(ref stamps, n);
-            Array.Resize(ref values, n);
-        }
-        stamps[i] = generation;
-        values[i] = value;
+        if ((uint)i >= (uint)entries.Length) Array.Resize(ref entries, Math.Max(i + 1, entries.Length * 2));
+        entries[i].Stamp = generation;
+        entries[i].Value = value;
     }
 
     public void Remove(int i)
     {
-        if ((uint)i < (uint)stamps.Length) stamps[i] = 0;
+        if ((uint)i < (uint)entries.Length) entries[i].Stamp = 0;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using EngineMesh = Ragsprint.Engine.Rendering.Mesh;
@@ -174,23 +175,16 @@ public sealed partial class Model
     public void ToArrays(List<Vector3> verticesOut, List<Vector3>? normalsOut, List<Vector4>? tangentsOut,
         List<Vector2>? uvsOut, List<Color32>? colorsOut, List<List<int>> triangleListsOut)
     {
-        verticesOut.Clear();
-        normalsOut?.Clear();
-        tangentsOut?.Clear();
-        uvsOut?.Clear();
-        colorsOut?.Clear();
         int n = verts.Count;
-        EnsureRoom(verticesOut, n);
-        for (int i = 0; i < n; i++)
-        {
-            ref VData v = ref verts[i];
-            verticesOut.Add(posValue[v.Pos]);
-        }
-        if (normalsOut != null) { EnsureRoom(normalsOut, n); for (int i = 0; i < n; i++) normalsOut.Add(verts[i].Normal); }
-        if (tangentsOut != null) { EnsureRoom(tangentsOut, n); for (int i = 0; i < n; i++) tangentsOut.Add(verts[i].Tangent); }
-        if (uvsOut != null) { EnsureRoom(uvsOut, n); for (int i = 0; i < n; i++) uvsOut.Add(verts[i].Uv); }
-        if (colorsOut != null) { EnsureRoom(colorsOut, n); for (int i = 0; i < n; i++) colorsOut.Add(verts[i].Color); }
+        var vs = verts.Items.AsSpan(0, n);
+        var pos = Resize(verticesOut, n);
+        for (int i = 0; i < n; i++) pos[i] = posValue[vs[i].Pos];
+        if (normalsOut != null) { var o = Resize(normalsOut, n); for (int i = 0; i < n; i++) o[i] = vs[i].Normal; }
+        if (tangentsOut != null) { var o = Resize(tangentsOut, n); for (int i = 0; i < n; i++) o[i] = vs[i].Tangent; }
+        if (uvsOut != null) { var o = Resize(uvsOut, n); for (int i = 0; i < n; i++) o[i] = vs[i].Uv; }
+        if (colorsOut != null) { var o = Resize(colorsOut, n); for (int i = 0; i < n; i++) o[i] = vs[i].Color; }
 
+        // Size each list first, then fill it in place.
         int used = 0;
         foreach (var l in triangleListsOut) l.Clear();
         for (int f = 0; f < faces.Count; f++)
@@ -200,8 +194,20 @@ public sealed partial class Model
             if (pli < 0) continue;
             while (triangleListsOut.Count <= pli) triangleListsOut.Add([]);
             if (used <= pli) used = pli + 1;
-            if (face.EdgeCount < 3) continue;
-            var dst = triangleListsOut[pli];
+            if (face.EdgeCount >= 3)
+            {
+                var l = triangleListsOut[pli];
+                CollectionsMarshal.SetCount(l, l.Count + 3 * (face.EdgeCount - 2));
+            }
+        }
+        if (triangleListsOut.Count > used) triangleListsOut.RemoveRange(used, triangleListsOut.Count - used);
+        Span<int> fill = used <= 64 ? stackalloc int[used] : new int[used];
+        for (int f = 0; f < faces.Count; f++)
+        {
+            ref FData face = ref faces[f];
+            if (face.PrimitiveListIndex < 0 || face.EdgeCount < 3) continue;
+            var dst = CollectionsMarshal.AsSpan(triangleListsOut[face.PrimitiveListIndex]);
+            int at = fill[face.PrimitiveListIndex];
             int e0 = face.FirstEdge;
             int c0 = edges[e0].Begin;
             int e = edges[e0].Next;
@@ -210,18 +216,20 @@ public sealed partial class Model
             {
                 e = edges[e].Next;
                 int c2 = edges[e].Begin;
-                dst.Add(c0);
-                dst.Add(c1);
-                dst.Add(c2);
+                dst[at] = c0;
+                dst[at + 1] = c1;
+                dst[at + 2] = c2;
+                at += 3;
                 c1 = c2;
             }
+            fill[face.PrimitiveListIndex] = at;
         }
-        if (triangleListsOut.Count > used) triangleListsOut.RemoveRange(used, triangleListsOut.Count - used);
     }
 
-    static void EnsureRoom<T>(List<T> list, int count)
+    static Span<T> Resize<T>(List<T> list, int count)
     {
-        if (list.Capacity < count) list.Capacity = count;
+        CollectionsMarshal.SetCount(list, count);
+        return CollectionsMarshal.AsSpan(list);
     }
 
     /// <summary>Fills an engine mesh with positions, normals, tangents, uv0, colours and one triangle list per primitive list.</summary>

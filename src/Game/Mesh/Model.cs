@@ -119,11 +119,11 @@ public sealed partial class Model
 
     internal int FindOrAddPosition(Vector3 value, int firstVertex)
     {
-        int p = posIndex.Find(value, posValue.Items.AsSpan(0, posValue.Count));
-        if (p >= 0) return p;
-        p = posValue.Add(value);
+        int count = posValue.Count;
+        int p = posIndex.FindOrAdd(value, count, posValue.Items.AsSpan(0, count));
+        if (p < count) return p;
+        posValue.Add(value);
         posFirstVertex.Add(firstVertex);
-        posIndex.Add(value, p, posValue.Items.AsSpan(0, posValue.Count));
         return p;
     }
 
@@ -191,24 +191,26 @@ public sealed partial class Model
         int b = verts[edges[e].Begin].Pos;
         int en = verts[edges[edges[e].Next].Begin].Pos;
         long key = LongMap.PairKey(b, en);
-        if (openEdges.TryGetValue(key, out int stored))
+        ref int slot = ref openEdges.GetOrAdd(key, out bool existed);
+        if (!existed)
         {
-            if (edges[stored].Pair < 0)
-            {
-                edges[stored].Pair = e;
-                edges[e].Pair = stored;
-                openEdgeCount--;
-                return;
-            }
-            // A third face on a side that already has two.
-            Log.Info(DumpPolygon(stored));
-            Log.Info(DumpPolygon(edges[stored].Pair));
-            Log.Info(DumpPolygon(e));
-            rejectedSideCount++;
+            slot = e;
+            openEdgeCount++;
             return;
         }
-        openEdges.Set(key, e);
-        openEdgeCount++;
+        int stored = slot;
+        if (edges[stored].Pair < 0)
+        {
+            edges[stored].Pair = e;
+            edges[e].Pair = stored;
+            openEdgeCount--;
+            return;
+        }
+        // A third face on a side that already has two.
+        Log.Info(DumpPolygon(stored));
+        Log.Info(DumpPolygon(edges[stored].Pair));
+        Log.Info(DumpPolygon(e));
+        rejectedSideCount++;
     }
 
     internal Vector3 BeginPosition(int e) => posValue[verts[edges[e].Begin].Pos];

@@ -36,25 +36,21 @@ internal sealed class Store<T> where T : struct
 }
 
 /// <summary>
-/// Open-addressing map from a 64-bit key to an int. Clearing bumps a stamp instead of wiping,
-/// so a table reused for every cut costs nothing to reset. Removal leaves tombstones.
+/// Open-addressing map from a 64-bit key to an int, without removal. Clearing bumps a stamp
+/// instead of wiping, so a table reused for every cut costs nothing to reset.
 /// </summary>
 internal sealed class LongMap
 {
     struct Slot { public long Key; public int Value; public int Stamp; }
 
-    const int Tombstone = int.MinValue;
-
     Slot[] slots = new Slot[16];
     int mask = 15;
     int stamp = 1;
-    int used; // live entries plus tombstones
     public int Count { get; private set; }
 
     public void Clear()
     {
         Count = 0;
-        used = 0;
         if (++stamp == int.MaxValue)
         {
             Array.Clear(slots);
@@ -63,10 +59,18 @@ internal sealed class LongMap
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Hash(long key)
+    static int Hash(long key) => Mix((ulong)key);
+
+    /// <summary>A full 64-bit finaliser: keys built from small index pairs cluster badly under a plain multiply.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Mix(ulong h)
     {
-        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> 32) ^ (int)h;
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCDUL;
+        h ^= h >> 33;
+        h *= 0xC4CEB9FE1A85EC53UL;
+        h ^= h >> 33;
+        return (int)h;
     }
 
     public bool TryGetValue(long key, out int value)
@@ -76,60 +80,50 @@ internal sealed class LongMap
         {
             ref Slot s = ref slots[i];
             if (s.Stamp != stamp) { value = 0; return false; }
-            if (s.Key == key && s.Value != Tombstone) { value = s.Value; return true; }
+            if (s.Key == key) { value = s.Value; return true; }
             i = (i + 1) & mask;
         }
     }
 
     /// <summary>Adds or overwrites.</summary>
-    public void Set(long key, int value)
+    public void Set(long key, int value) => GetOrAdd(key, out _) = value;
+
+    /// <summary>
+    /// The value slot for <paramref name="key"/>, added (value 0) when absent: one probe for a
+    /// look-up followed by an insert. The reference is valid until the next change of the map.
+    /// </summary>
+    public ref int GetOrAdd(long key, out bool existed)
     {
-        if ((used + 1) * 2 > slots.Length) Rehash();
+        if ((Count + 1) * 2 > slots.Length) Grow();
         int i = Hash(key) & mask;
-        int firstTomb = -1;
         while (true)
         {
             ref Slot s = ref slots[i];
             if (s.Stamp != stamp)
             {
-                if (firstTomb >= 0) { slots[firstTomb].Key = key; slots[firstTomb].Value = value; Count++; return; }
-                s.Key = key; s.Value = value; s.Stamp = stamp;
-                used++; Count++;
-                return;
+                existed = false;
+                Count++;
+                s.Key = key;
+                s.Value = 0;
+                s.Stamp = stamp;
+                return ref s.Value;
             }
-            if (s.Value == Tombstone) { if (firstTomb < 0) firstTomb = i; }
-            else if (s.Key == key) { s.Value = value; return; }
+            if (s.Key == key) { existed = true; return ref s.Value; }
             i = (i + 1) & mask;
         }
     }
 
-    public bool Remove(long key)
-    {
-        int i = Hash(key) & mask;
-        while (true)
-        {
-            ref Slot s = ref slots[i];
-            if (s.Stamp != stamp) return false;
-            if (s.Key == key && s.Value != Tombstone) { s.Value = Tombstone; Count--; return true; }
-            i = (i + 1) & mask;
-        }
-    }
-
-    void Rehash()
+    void Grow()
     {
         var old = slots;
         int oldStamp = stamp;
-        int size = slots.Length;
-        while (Count * 4 >= size) size *= 2;
-        if (size == slots.Length && used == Count) size *= 2;
-        slots = new Slot[size];
-        mask = size - 1;
+        slots = new Slot[old.Length * 2];
+        mask = slots.Length - 1;
         stamp = 1;
-        used = 0;
         Count = 0;
         foreach (ref readonly Slot s in old.AsSpan())
         {
-            if (s.Stamp == oldStamp && s.Value != Tombstone) Set(s.Key, s.Value);
+            if (s.Stamp == oldStamp) GetOrAdd(s.Key, out _) = s.Value;
         }
     }
 
@@ -167,13 +161,8 @@ internal sealed class PointIndex
     static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Hash(Vector3 v)
-    {
-        uint h = (uint)Bits(v.X) * 0x9E3779B1u;
-        h = (h ^ (h >> 15) ^ (uint)Bits(v.Y)) * 0x85EBCA77u;
-        h = (h ^ (h >> 13) ^ (uint)Bits(v.Z)) * 0xC2B2AE3Du;
-        return (int)(h ^ (h >> 16));
-    }
+    static int Hash(Vector3 v) =>
+        LongMap.Mix(((ulong)(uint)Bits(v.X) << 32 | (uint)Bits(v.Y)) ^ ((ulong)(uint)Bits(v.Z) * 0x9E3779B97F4A7C15UL));
 
     /// <summary>Index of the point equal to <paramref name="v"/>, or −1.</summary>
     public int Find(Vector3 v, ReadOnlySpan<Vector3> keys)
@@ -183,6 +172,29 @@ internal sealed class PointIndex
         {
             ref Slot s = ref slots[i];
             if (s.Stamp != stamp) return -1;
+            if (keys[s.Index] == v) return s.Index;
+            i = (i + 1) & mask;
+        }
+    }
+
+    /// <summary>
+    /// Index of the point equal to <paramref name="v"/>; when absent, registers
+    /// <paramref name="newIndex"/> for it (the caller then appends the key at that index).
+    /// </summary>
+    public int FindOrAdd(Vector3 v, int newIndex, ReadOnlySpan<Vector3> keys)
+    {
+        if ((Count + 1) * 2 > slots.Length) Rehash(keys);
+        int i = Hash(v) & mask;
+        while (true)
+        {
+            ref Slot s = ref slots[i];
+            if (s.Stamp != stamp)
+            {
+                s.Index = newIndex;
+                s.Stamp = stamp;
+                Count++;
+                return newIndex;
+            }
             if (keys[s.Index] == v) return s.Index;
             i = (i + 1) & mask;
         }
