@@ -75,6 +75,7 @@ public abstract partial class PhysicsBody : Component
         {
             if (!Check(value, "velocity")) return;
             world.EnsureBuilt();
+            if (jb.MotionType == MotionType.Static) return; // out of the simulation while inactive
             jb.Velocity = value.ToJ();
             if (value != Vector3.Zero) Wake();
         }
@@ -87,6 +88,7 @@ public abstract partial class PhysicsBody : Component
         {
             if (!Check(value, "angular velocity")) return;
             world.EnsureBuilt();
+            if (jb.MotionType == MotionType.Static) return;
             jb.AngularVelocity = ClampAngular(value).ToJ();
             if (value != Vector3.Zero) Wake();
         }

@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
     {
         EnsureBuilt();
         var parent = link.parentLink;
-        if (parent == null || link.chain == null) return;
+        if (parent == null || link.chain == null || !link.simulated) return;
         var list = link.chain.Links;
         spinScratch.Clear();
         driftScratch.Clear();

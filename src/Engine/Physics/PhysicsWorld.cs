@@ -151,13 +151,13 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = b.jb;
         var type = !b.simulated ? MotionType.Static : b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType == type) return;
-        jb.MotionType = type;
-        if (type != MotionType.Dynamic)
+        if (type != MotionType.Dynamic && jb.MotionType != MotionType.Static)
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
         }
-        else
+        jb.MotionType = type;
+        if (type == MotionType.Dynamic)
         {
             b.shapesDirty = true; // static bodies lose their mass in Jitter2; restore it
             MarkStructureDirty();
