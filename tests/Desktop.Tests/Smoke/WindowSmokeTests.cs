@@ -73,6 +73,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(exited, "the window run did not finish");
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(shot), "no screenshot written");
+            // Shader compile failures, refused meshes and pass exceptions are logged, not fatal: catch them here.
+            var problems = err.Split('\n').Where(l => l.StartsWith("[Error]") || l.StartsWith("[Exception]")).ToList();
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
 
             var (width, height, distinct, dominantShare, centreDistinct) = Inspect(shot);
             output.WriteLine($"{width}x{height}, {distinct} colours, most common colour covers {dominantShare:P1}, {centreDistinct} colours in the centre");
