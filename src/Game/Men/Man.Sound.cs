@@ -4,6 +4,10 @@ namespace Ragsprint;
 
 public abstract partial class Man
 {
+    static readonly string[] ShoeSteps = Numbered(ShoeStepClip), HeelSteps = Numbered(HeelStepClip), SandSteps = Numbered(SandStepClip);
+
+    static string[] Numbered(string prefix) => [prefix + "0", prefix + "1", prefix + "2", prefix + "3"];
+
     float RandomRange(float a, float b) => a + (b - a) * Random.NextSingle();
 
     /// <summary>Plays one of the man's sound effects through the level.</summary>
@@ -35,7 +39,7 @@ public abstract partial class Man
     {
         float g = MathF.Log10(relativeSpeed);
         int i = Random.Next(4);
-        string clip = ShoeStepClip + i;
+        string clip = ShoeSteps[i];
         float p = RandomRange(0.75f, 1.33f);
         float b = 12 * g - 12;
         if (level == null) return;
@@ -44,7 +48,7 @@ public abstract partial class Man
             p = Math.Clamp(0.75f * g + 0.75f, 0.75f, 2.0f);
             if (!level.IsMine(this))
             {
-                clip = HeelStepClip + i;
+                clip = HeelSteps[i];
                 p *= 0.75f;
                 b -= 6;
             }
@@ -55,7 +59,7 @@ public abstract partial class Man
     /// <summary>A wheel rolled over the ground with the given contact speed.</summary>
     public void PlayTyreSound(float relativeSpeed)
     {
-        string clip = SandStepClip + Random.Next(4);
+        string clip = SandSteps[Random.Next(4)];
         level?.PlaySe(this, clip, 12 * MathF.Log10(relativeSpeed) - 24, 0.0875f * MathF.Sqrt(relativeSpeed) + 0.125f,
             CenterPosition, false, ManVibration.None, false);
     }

@@ -112,15 +112,26 @@ public abstract partial class Man : Component
         massSum = 0;
         var weighted = Vector3.Zero;
         var plain = Vector3.Zero;
-        foreach (var part in EnumerateParts())
+        var parts = EnumerateParts();
+        if (parts is IReadOnlyList<ManPart> list)
         {
-            float m = part.Mass;
-            var c = part.MassCenter;
-            massSum += m;
-            weighted += c * m;
-            plain += c;
+            // Indexed, so the per-step call allocates no enumerator.
+            for (int i = 0; i < list.Count; i++) Accumulate(list[i], ref massSum, ref weighted, ref plain);
+        }
+        else
+        {
+            foreach (var part in parts) Accumulate(part, ref massSum, ref weighted, ref plain);
         }
         MassCenter = massSum > 0 ? weighted / massSum : plain;
+    }
+
+    static void Accumulate(ManPart part, ref float massSum, ref Vector3 weighted, ref Vector3 plain)
+    {
+        float m = part.Mass;
+        var c = part.MassCenter;
+        massSum += m;
+        weighted += c * m;
+        plain += c;
     }
 
     public static float CalcEnergy(Man man)

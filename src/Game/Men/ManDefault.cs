@@ -67,7 +67,8 @@ public partial class ManDefault : Man
     Vector3 assistTargetVelocity;
     Vector3 lastMoveForward;
     bool prevPointerDown;
-    readonly ManPart?[] partOrder = new ManPart?[10];
+    [NonSerialized] readonly ManPart?[] partOrder = new ManPart?[10];
+    [NonSerialized] readonly List<ManPart> presentParts = new(10);
 
     public float ForceFactor => forceFactor;
     public float ThighLength => thighLength;
@@ -79,11 +80,14 @@ public partial class ManDefault : Man
     public override Vector3 CenterVelocity => hips?.Velocity ?? Vector3.Zero;
     public override Vector3 LastMoveForward => lastMoveForward;
 
+    /// <summary>The present parts in their fixed order; a list the man reuses, so read it before the next call.</summary>
     public override IEnumerable<ManPart> EnumerateParts()
     {
         FillPartOrder();
+        presentParts.Clear();
         foreach (var p in partOrder)
-            if (p != null) yield return p;
+            if (p != null) presentParts.Add(p);
+        return presentParts;
     }
 
     void FillPartOrder()

@@ -1,0 +1,54 @@
+namespace Ragsprint.Game.Tests.Men;
+
+/// <summary>The shipped runner through the real physics, headless.</summary>
+public class RunnerTrialTests
+{
+    static TrialResult Run(bool hold, float seconds, int seed = 1, float dragRight = 0)
+    {
+        var r = TrialCommand.RunTrial(new TrialOptions { Man = "Runner", Seconds = seconds, Hold = hold, Seed = seed, DragRight = dragRight }, null, out _);
+        Assert.NotNull(r);
+        return r!;
+    }
+
+    [Fact]
+    public void Held_runner_runs_forward_upright()
+    {
+        var r = Run(true, 6);
+        Assert.True(r.Alive);
+        Assert.True(r.Upright >= 0.95f, r.ToString());
+        Assert.True(r.Distance > 10, r.ToString());
+        Assert.True(MathF.Abs(r.Lateral) < 1.5f, r.ToString());
+    }
+
+    [Fact]
+    public void Released_runner_goes_limp_and_falls()
+    {
+        var scenes = new Engine.Scenes.SceneManager();
+        var trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = 4, Hold = false }, new Engine.Assets.AssetStore { Scenes = scenes }, scenes);
+        Assert.True(trial.Setup());
+        while (!trial.Done) trial.FixedStep();
+        var man = trial.Man!;
+        Assert.Equal(0f, man.ForceFactor);
+        Assert.True(man.hips!.Node.Position.Y < 0.45f, $"hips at {man.hips.Node.Position}");
+        foreach (var part in man.EnumerateParts())
+            Assert.True(float.IsFinite(part.Node.Position.Length()) && part.Velocity.Length() < 1, $"{part.Name} at {part.Node.Position}, {part.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(-0.2f)]
+    public void Sideways_drag_turns_the_runner_that_way(float dragRight)
+    {
+        var r = Run(true, 8, 1, dragRight);
+        Assert.True(r.Lateral * MathF.Sign(dragRight) > 2, r.ToString());
+    }
+
+    [Fact]
+    public void Same_seed_runs_the_same()
+    {
+        var a = Run(true, 2, 7);
+        var b = Run(true, 2, 7);
+        Assert.Equal(a.Distance, b.Distance);
+        Assert.Equal(a.Lateral, b.Lateral);
+    }
+}
