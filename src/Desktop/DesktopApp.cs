@@ -10,7 +10,8 @@ namespace Ragsprint.Desktop;
 
 /// <summary>
 /// The composition root: parses the command line, picks the back ends (raylib window or headless), builds the game
-/// and runs the loop. The game plugs in through <see cref="Run"/>'s factory; without one the demo scene runs.
+/// and runs the loop. The game plugs in through <see cref="Run"/>: a factory for its <see cref="IGame"/> and the
+/// options it understands (read back from <see cref="DesktopOptions.Args"/>); without a factory the demo scene runs.
 /// </summary>
 public static class DesktopApp
 {
@@ -19,11 +20,11 @@ public static class DesktopApp
     public const int ExitUsage = 2;
 
     public static int Run(IReadOnlyList<string> args, Func<DesktopOptions, IGame>? createGame = null,
-        TextWriter? stdout = null, TextWriter? stderr = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, Action<CommandLine>? declareOptions = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
-        var options = DesktopOptions.Parse(args, out var error);
+        var options = DesktopOptions.Parse(args, out var error, declareOptions);
         if (options == null)
         {
             stderr.WriteLine($"ragsprint: {error}");
@@ -32,7 +33,7 @@ public static class DesktopApp
         }
         if (options.Help)
         {
-            stdout.Write(DesktopOptions.CreateParser().Help(DesktopOptions.Usage));
+            stdout.Write(DesktopOptions.CreateParser(declareOptions).Help(DesktopOptions.Usage));
             return ExitOk;
         }
 

@@ -20,8 +20,15 @@ public sealed record DesktopOptions
 
     public const string Usage = "Usage: dotnet run --project src/Desktop -- [options]";
 
-    /// <summary>Every option the program understands; features declare theirs here.</summary>
-    public static CommandLine CreateParser() => new CommandLine()
+    /// <summary>Every option the program understands: the host's own, then those <paramref name="declare"/> adds (the game's).</summary>
+    public static CommandLine CreateParser(Action<CommandLine>? declare = null)
+    {
+        var parser = HostOptions();
+        declare?.Invoke(parser);
+        return parser;
+    }
+
+    static CommandLine HostOptions() => new CommandLine()
         .Flag("--help", "show this help and exit")
         .Flag("--headless", "run the same loop without a window, drawing or sound")
         .Option("--frames", "N", "run N frames, then exit")
@@ -30,9 +37,9 @@ public sealed record DesktopOptions
         .Flag("--no-vsync", "do not wait for the display's refresh");
 
     /// <summary>The options, or an error message for the user (exit code 2).</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error, Action<CommandLine>? declare = null)
     {
-        var parsed = CreateParser().Parse(args);
+        var parsed = CreateParser(declare).Parse(args);
         error = parsed.Error;
         if (error != null) return null;
         if (parsed.Has("--help")) return new DesktopOptions { Help = true, Args = parsed };

@@ -11,7 +11,7 @@ public static class Program
         Log.OpenDefaultFile();
         try
         {
-            // The game plugs in here: DesktopApp.Run(args, options => new TheGame(options)).
+            // The game plugs in here: DesktopApp.Run(args, options => new TheGame(options), declareOptions: TheGame.Declare).
             return DesktopApp.Run(args);
         }
         catch (Exception ex)

@@ -71,3 +71,27 @@ public class CommandLineTests
         Assert.Throws<ArgumentException>(() => parser.Flag("-b", "short names are not supported"));
     }
 }
+
+public class GameOptionTests
+{
+    static void Declare(CommandLine c) => c.Option("--seed", "N", "seed of the course").Flag("--autoplay", "let a bot play");
+
+    [Fact]
+    public void Options_the_game_declares_parse_and_show_in_help()
+    {
+        int? seed = null;
+        bool autoplay = false;
+        int code = DesktopApp.Run(["--headless", "--frames", "1", "--seed", "42", "--autoplay"], o =>
+        {
+            seed = o.Args.Int("--seed", 0, int.MaxValue, out _);
+            autoplay = o.Args.Has("--autoplay");
+            return new Ragsprint.Desktop.Demo.DemoGame();
+        }, new StringWriter(), new StringWriter(), Declare);
+        Assert.Equal((0, 42, true), (code, seed, autoplay));
+
+        var help = new StringWriter();
+        DesktopApp.Run(["--help"], stdout: help, stderr: new StringWriter(), declareOptions: Declare);
+        Assert.Contains("--seed N", help.ToString());
+        Assert.Equal(DesktopApp.ExitUsage, DesktopApp.Run(["--seed", "1"], stdout: new StringWriter(), stderr: new StringWriter()));
+    }
+}
