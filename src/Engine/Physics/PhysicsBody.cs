@@ -50,6 +50,9 @@ public abstract partial class PhysicsBody : Component
 
     protected internal override void OnDestroyed() => world?.Unregister(this);
 
+    /// <summary>Stable per world (registration order); identifies the body in snapshots.</summary>
+    public int InstanceId => id;
+
     string Describe => $"{GetType().Name} on '{Node.Name}'";
 
     bool Check(Vector3 v, string what)

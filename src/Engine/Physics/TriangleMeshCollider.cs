@@ -19,6 +19,9 @@ public sealed class TriangleMeshData
     internal readonly TriangleMesh mesh;
     internal readonly TriangleShape[] shapes;
 
+    /// <summary>The Jitter2 body holding the shapes, if any; for tests.</summary>
+    internal object? Shapes0Body() => shapes.Length > 0 ? shapes[0].RigidBody : null;
+
     /// <summary>Triangles kept after dropping degenerate ones.</summary>
     public int TriangleCount => shapes.Length;
 
