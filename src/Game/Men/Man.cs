@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvane;
+using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint;
@@ -41,6 +43,12 @@ public abstract partial class Man : Component
     public virtual bool OnceLanded => false;
     public virtual float ViewCenterOffsetY => 0f;
 
+    /// <summary>
+    /// Starts the man: replaces materials by name (rivals), applies the colour (the player's choice), stores the level,
+    /// becomes alive and starts its parts.
+    /// </summary>
+    public abstract void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb);
+
     public abstract void ManualFixedUpdate(float deltaTime, bool pointerDown, float deltaRight, float deltaUp,
         Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck);
 
@@ -49,6 +57,9 @@ public abstract partial class Man : Component
     public abstract void OnLand(ManPart part, in PartContact collision, bool entering, bool isFootCollider);
 
     public abstract void OnHitGround(ManPart part, Vector3 dv, Vector3 contactPoint, Vector3 contactNormal);
+
+    /// <summary>Holds a displayed man in place; only some controllers do.</summary>
+    public virtual void Fix(PidSettings pid) { }
 
     public virtual void OnHitBlade(ManPart part, IBlade blade, Vector3 contactPoint, Vector3 contactNormal) { }
 

@@ -106,7 +106,7 @@ public partial class ManDefault : Man
         return e;
     }
 
-    public void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb)
+    public override void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb)
     {
         ReplaceMaterials(materials);
         SetColor(rgb);

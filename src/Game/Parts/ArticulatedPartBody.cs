@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint;
 
@@ -28,31 +27,14 @@ public sealed class ArticulatedPartBody(ArticulationBody body) : IPartBody
     public Vector3 AnchorPosition => Body.AnchorPosition;
     public bool IsRoot => Body.IsRoot;
 
-    public void ResetPhysicsBranch()
-    {
-        foreach (var link in Body.Node.GetComponentsInChildren<ArticulationBody>(true))
-        {
-            int dofs = link.DofCount;
-            if (dofs == 0) continue;
-            link.JointPosition = ArticulationReducedSpace.Zero(dofs);
-            link.JointVelocity = ArticulationReducedSpace.Zero(dofs);
-        }
-    }
+    public void ResetPhysicsBranch() => ArticulationBodyUtility.ResetBranch(Body);
 
-    public void ResetVelocity()
-    {
-        foreach (var link in Body.Node.GetComponentsInChildren<ArticulationBody>(true))
-        {
-            int dofs = link.DofCount;
-            if (dofs > 0) link.JointVelocity = ArticulationReducedSpace.Zero(dofs);
-        }
-        Body.Velocity = Vector3.Zero;
-        Body.AngularVelocity = Vector3.Zero;
-    }
+    public void ResetVelocity() => ArticulationBodyUtility.ResetVelocityBranch(Body);
 
+    /// <summary>Moves the chain so its root lands at the pose, then puts every joint back at rest.</summary>
     public void TeleportRoot(Vector3 position, Quaternion pose)
     {
         Body.TeleportRoot(position, pose);
-        new ArticulatedPartBody(Body.Root).ResetPhysicsBranch();
+        ArticulationBodyUtility.ResetBranch(Body.Root);
     }
 }

@@ -8,11 +8,15 @@ public partial class ManPart : ICollisionHandler
     public Collider? footCollider;
     /// <summary>The part's link in the man's articulated chain.</summary>
     public ArticulationBody? body;
+    /// <summary>The part's plain rigid body, used when it has no link.</summary>
+    public Rigidbody? rigidBody;
 
-    /// <summary>Wraps the serialized body unless a body was given directly.</summary>
+    /// <summary>Wraps the serialized body (the link first) unless a body was given directly.</summary>
     internal void BindPhysics()
     {
-        if (Physics == null && body != null) Physics = new ArticulatedPartBody(body);
+        if (Physics != null) return;
+        if (body != null) Physics = new ArticulatedPartBody(body);
+        else if (rigidBody != null) Physics = new RigidPartBody(rigidBody);
     }
 
     void ICollisionHandler.OnCollisionEnter(Collision collision)
