@@ -1,0 +1,288 @@
+using System.Numerics;
+using Orvane;
+using Orvane.HyperCasual;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Loop;
+using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Rendering;
+using Ragsprint.Engine.Routines;
+using Ragsprint.Engine.Scenes;
+using Ragsprint.Engine.Storage;
+
+namespace Ragsprint;
+
+/// <summary>How the game is put together; every part has a desktop default.</summary>
+public sealed class MainOptions
+{
+    /// <summary>Folder of the save data and the analytics file; null is the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+    public IPreferenceStore? Preferences { get; init; }
+    public ILevelLoader? LevelLoader { get; init; }
+    public Func<EngineContext, Node, IGameCamera>? Camera { get; init; }
+    public GameWidgets? Widgets { get; init; }
+    public ISoundManager? Sound { get; init; }
+    public IAdService? Ads { get; init; }
+    public IFirebaseWrapper? AnalyticsBackend { get; init; }
+    public ICpiTestKit? CpiTestKit { get; init; }
+    public Vibrator? Vibrator { get; init; }
+
+    /// <summary>Level tables by name; null reads "LevelTables/&lt;name&gt;" from the asset store.</summary>
+    public Func<string, LevelTable?>? LoadTable { get; init; }
+
+    public bool ReportLogsFromAllThreads { get; init; } = true;
+
+    /// <summary>Called after every fixed step of a running level (the autoplay finger moves here).</summary>
+    public Action<Main>? AfterFixedStep { get; init; }
+}
+
+/// <summary>
+/// The game controller: starts the services and the level table, then plays level after level in
+/// <see cref="CoLevel"/>, paying money, advancing or replaying, and saving after every run.
+/// </summary>
+public sealed partial class Main : IGame
+{
+    public const float InterstitialInterval = 60;
+    public const string LevelIndexKey = "levelIndex";
+
+    public float poseUpdateInterval = 0.1f;
+    public float deathWait = 0.5f;
+
+    readonly MainOptions options;
+    EngineContext ctx = null!;
+    Node node = null!;
+    FullScreenInputHandler inputHandler = null!;
+    IGameCamera cameraController = null!;
+    ILevelLoader loader = null!;
+    DirectionalLight? mainLight;
+    Routine? coLevelCoroutine;
+    IOverlayScene? overlayScene;
+    readonly HashSet<string> offeredManNames = new(StringComparer.Ordinal);
+    float defaultFogDensity;
+    bool firstFrame = true;
+    bool started;
+
+    public Main(MainOptions? options = null)
+    {
+        this.options = options ?? new MainOptions();
+        Widgets = this.options.Widgets ?? new GameWidgets();
+    }
+
+    public GameWidgets Widgets { get; }
+    public SystemService SystemService { get; private set; } = null!;
+    public AbTests AbTests { get; } = new();
+    public LevelTable? LevelTable { get; private set; }
+    public SaveData SaveData { get; private set; } = new();
+    public ILevelRun? Level { get; private set; }
+    public int CurrentLevelIndex { get; private set; }
+    public int? LevelMoveRequest { get; set; }
+    public FullScreenInputHandler InputHandler => inputHandler;
+    public EngineContext Context => ctx;
+    public Node Node => node;
+    public IGameCamera CameraController => cameraController;
+    public bool RunInProgress => coLevelCoroutine != null;
+
+    /// <summary>Finished runs, oldest first (the headless command prints them).</summary>
+    public event Action<RunRecord>? RunEnded;
+
+    /// <summary>The first component of kind T on the node or its nearest ancestor that has one.</summary>
+    public static T? GetOwner<T>(Node? node) where T : class => node?.GetComponentInParent<T>();
+
+    public void Start(EngineContext ctx)
+    {
+        if (started) return;
+        started = true;
+        this.ctx = ctx;
+        var scene = ctx.Scenes.Main;
+        node = scene.CreateNode("Main");
+        inputHandler = node.AddComponent<FullScreenInputHandler>();
+        inputHandler.Attach(ctx.Events);
+        var lightNode = scene.CreateNode("MainLight");
+        mainLight = lightNode.AddComponent<DirectionalLight>();
+        lightNode.LocalRotation = Quat.Euler(50, -30, 0);
+        cameraController = options.Camera?.Invoke(ctx, node) ?? new NoGameCamera();
+        loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets);
+
+        // 1. Safe area: the desktop window has no cut-outs.
+        AdjustSafeArea(new Vector4(0, 0, ctx.ScreenSize.X, ctx.ScreenSize.Y), ctx.ScreenSize.X, ctx.ScreenSize.Y, ctx.ScreenSize.X);
+
+        // 2. The A/B set and the services hub.
+        var prefs = options.Preferences ?? (options.DataDirectory != null
+            ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
+            : PreferenceStore.Shared);
+        SystemService = new SystemService(new SystemServiceOptions
+        {
+            Store = new SystemSaveStore(prefs),
+            Time = ctx.Time,
+            Routines = ctx.Routines,
+            Sound = options.Sound ?? new SilentSoundManager(),
+            Ads = options.Ads ?? new NullAdService(),
+            Vibrator = options.Vibrator ?? Vibrator.Instance,
+            AnalyticsBackend = options.AnalyticsBackend,
+            DataDirectory = options.DataDirectory,
+            RandomRange = (min, max) => ctx.Random.Range(min, max),
+            ScreenWidth = (int)ctx.ScreenSize.X,
+            ScreenHeight = (int)ctx.ScreenSize.Y,
+            ScreenDpi = ctx.Platform.Window.Dpi,
+            ReadText = path => ctx.Assets.Exists(path + ".txt") ? ctx.Assets.ReadText(path + ".txt") : null,
+            InstallDirectories = [AppContext.BaseDirectory, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)) ?? ""],
+            ReportLogsFromAllThreads = options.ReportLogsFromAllThreads,
+        });
+        SystemService.ManualStart(AbTests.CreateEntries(), null, options.CpiTestKit);
+
+        // 3. The debug level-move buttons.
+        SystemService.OnPrevLevelButton = () => LevelMoveRequest = -1;
+        SystemService.OnNextLevelButton = () => LevelMoveRequest = 1;
+
+        // 4, 5. The assigned values.
+        AbTests.FetchAssigned(SystemService.GetAbTestValueList());
+        if (AbTests.BaseVolume > 0) SystemService.SoundManager.MasterVolume = AbTests.BaseVolume;
+
+        // 6. The level table.
+        var loadTable = options.LoadTable ?? (name => LevelTable.Load(name, ctx.Assets));
+        LevelTable = LevelTable.LoadOrDefault(AbTests.LevelTableName, AbTests.GetDefaultLevelTableName(), loadTable);
+        var table = LevelTable;
+
+        // 7, 8. Physics rate and shadows.
+        if (table != null) ApplyPhysicsFps(table.PhysicsFps);
+        if (table is { ShadowDistanceOverride: > 0 }) SystemService.SetShadowDistanceOverride(table.ShadowDistanceOverride);
+
+        // 9, 10. The game record and the free items.
+        SaveData = SystemService.LoadUserData();
+        bool changed = false;
+        if (table != null) changed |= UnlockFreeItems(table);
+
+        // 11-13. Widgets and light.
+        var w = Widgets;
+        w.SpeedMeter.ManualStart(table?.SpeedMeterVersion ?? 0);
+        if (!SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter)) w.SpeedMeter.Hide();
+        if (AbTests.LightVersion > 30) lightNode.LocalRotation = Quat.Euler(45, -60, 0);
+        w.MoneyView.ManualStart();
+        w.RetryButton.ManualStart(table?.RetryVersion ?? 0);
+        w.SettingsButton.ManualStart(AbTests.SettingsIconVersion);
+
+        // 14. The first man.
+        if (table != null && string.IsNullOrEmpty(SaveData.usingMan) && table.Men.Count > 0)
+        {
+            SaveData.UnlockMan(table.Men[0].Name);
+            changed = true;
+        }
+
+        // 15, 16. The index stored by old versions, then the level to play.
+        int legacy = SystemService.Store.ReadLegacyLevelIndex();
+        if (SaveData.levelIndex < legacy)
+        {
+            SaveData.levelIndex = legacy;
+            changed = true;
+        }
+        CurrentLevelIndex = SaveData.levelIndex;
+
+        // 17.
+        bool unveiled = table != null && TryUnveilAndUnlock();
+        if (unveiled || changed) SystemService.SaveUserData(SaveData);
+
+        // 18.
+        cameraController.ManualStart();
+        w.DebugText.Hide();
+        offeredManNames.Clear();
+        defaultFogDensity = scene.RenderSettings().FogDensity;
+        w.CtaButton.Hide();
+    }
+
+    /// <summary>Sets the fixed step to 1/fps when fps is within 60–480; anything else is logged and the step kept.</summary>
+    public bool ApplyPhysicsFps(int fps)
+    {
+        if (fps is < 60 or > 480)
+        {
+            Log.Exception("Invalid physicsFps: " + fps);
+            return false;
+        }
+        ctx.Time.FixedDeltaTime = 1f / fps;
+        return true;
+    }
+
+    bool UnlockFreeItems(LevelTable table)
+    {
+        bool changed = false;
+        if (!SaveData.IsUnlockedItem(SaveData.Item.LevelSelection) && table.LevelSelectionPrice == 0)
+        {
+            SaveData.UnlockItem(SaveData.Item.LevelSelection);
+            Log.Info("Unlock Level Selection for free.");
+            changed = true;
+        }
+        if (!SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter) && table.SpeedMeterPrice == 0)
+        {
+            SaveData.UnlockItem(SaveData.Item.SpeedMeter);
+            Log.Info("Unlock SpeedMeter for free.");
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>Offsets of the safe-area panel (left, right, bottom, top) for a safe rectangle (x, y, width, height).</summary>
+    public static (float Left, float Right, float Bottom, float Top) AdjustSafeArea(Vector4 safe, float screenWidth, float screenHeight, float canvasWidth)
+    {
+        float s = screenWidth > 0 ? canvasWidth / screenWidth : 1;
+        float left = safe.X * s, right = (screenWidth - (safe.Z + safe.X)) * s;
+        float bottom = safe.Y * s, top = (screenHeight - (safe.W + safe.Y)) * s;
+        Log.Info($"SafeArea: (x:{safe.X:F2}, y:{safe.Y:F2}, width:{safe.Z:F2}, height:{safe.W:F2}) l: {left} r: {right} b: {bottom} t: {top}");
+        return (left, right, bottom, top);
+    }
+
+    public void FixedUpdate()
+    {
+        if (!started) return;
+        float dt = ctx.Time.FixedDeltaTime;
+        inputHandler.ManualUpdate();
+        if (overlayScene is { HasContents: true } overlay)
+        {
+            overlay.ManualFixedUpdate(dt);
+            return;
+        }
+        var level = Level;
+        if (level == null || !level.Node.ActiveInHierarchy || LevelTable == null) return;
+        level.ManualFixedUpdate(dt, inputHandler, LevelTable.EnemySpeedControlFactor);
+        Widgets.SpeedMeter.ManualFixedUpdate(dt, level.Player?.CenterVelocity.Length() ?? 0);
+        cameraController.UpdateCamera(dt, level);
+        cameraController.ManualFixedUpdate(dt);
+        ctx.Scenes.Main.Physics.Step(dt);
+        options.AfterFixedStep?.Invoke(this);
+    }
+
+    public void Update()
+    {
+        if (!started) return;
+        float dt = ctx.Time.FrameDeltaTime;
+        SystemService.ManualUpdate(dt);
+        if (coLevelCoroutine == null && LevelTable != null) coLevelCoroutine = ctx.Routines.Start(CoLevel());
+        if (overlayScene is { HasContents: true } overlay)
+        {
+            overlay.ManualUpdate(dt, SystemService.RewardedReady, inputHandler, SystemService, SaveData, LevelTable!);
+            return;
+        }
+        var level = Level;
+        if (level == null || !level.Node.ActiveInHierarchy) return;
+        var w = Widgets;
+        w.MoneyView.ManualUpdate(dt);
+        w.RetryButton.ManualUpdate(dt, inputHandler.AnyDown(), level.Player);
+        w.SpeedMeter.ManualUpdate(dt, w.RetryButton.Visible);
+        level.ManualUpdate(dt, cameraController.MainCamera);
+        cameraController.ManualUpdate();
+    }
+
+    public void LateUpdate()
+    {
+        if (started) inputHandler.ManualLateUpdate();
+    }
+
+    public static void OnClickDebugButton() => Log.Warning("OnClickDebugButton");
+
+    public static void JumpToStore() => Log.Warning("JumpToStore called.");
+
+    void TryVibrateWeak()
+    {
+        if (AbTests.VibrationVersion > 23) SystemService.VibrateWeak();
+    }
+}
+
+/// <summary>How one run ended, for the log and the headless command.</summary>
+public sealed record RunRecord(int LevelIndex, string Course, string Result, string Cause, double MoneyAfter, double SimSeconds);
