@@ -7,6 +7,9 @@ namespace Ragsprint;
 /// <summary>The headless tuning trial: runs a man for a while and prints one line of what it did.</summary>
 public static class TrialCommand
 {
+    const float WarmUpSeconds = 5;
+    static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
+
     /// <summary>Exit codes: 0 done, 1 the man could not be loaded, 2 bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
 
@@ -19,6 +22,10 @@ public static class TrialCommand
             output.WriteLine("usage: --trial --man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N]");
             return 2;
         }
+        // Short runs first, for about a second, so the timed one measures optimised code rather than the JIT's first tiers.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        do RunTrial(options with { Seconds = WarmUpSeconds }, assetRoot, out _);
+        while (warm.Elapsed < WarmUpTime);
         var result = RunTrial(options, assetRoot, out _);
         if (result == null)
         {
