@@ -58,7 +58,7 @@ public sealed class ThreadPool : IDisposable
         job.Failed = false;
         lock (queue)
         {
-            if (!disposed)
+            if (!disposed && threads.Length > 0)
             {
                 queue.Enqueue(job);
                 nonEmptyEvent.Set();
@@ -66,7 +66,7 @@ public sealed class ThreadPool : IDisposable
             }
         }
         // Nobody would ever run it: finish it now so its waiter does not hang.
-        Log.Error($"ThreadPool.Add() : the pool is disposed; {job.GetType().Name} fails without running.");
+        Log.Error($"ThreadPool.Add() : the pool is {(disposed ? "disposed" : "without workers")}; {job.GetType().Name} fails without running.");
         job.Failed = true;
         job.completeEvent.Set();
     }

@@ -73,11 +73,14 @@ public class ThreadPoolTests
         Assert.DoesNotContain(log.Messages(LogLevel.Exception), m => m.Contains("ThreadPool.Dispose() : Timeout"));
     }
 
-    [Fact]
-    public void A_worker_still_busy_at_disposal_is_reported_late_and_its_job_still_finishes()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Only_a_worker_still_busy_at_disposal_is_reported_late_and_its_job_still_finishes(int workers)
     {
         using var log = new LogCapture();
-        var pool = new Orvane.ThreadPool(1);
+        var pool = new Orvane.ThreadPool(workers);
         using var release = new ManualResetEventSlim();
         using var started = new ManualResetEventSlim();
         var busy = new ActionJob(() => { started.Set(); release.Wait(); });
@@ -88,15 +91,18 @@ public class ThreadPoolTests
         release.Set();
         busy.Wait();
 
+        // Whichever worker took the job, the idle ones end in time and one late worker is reported.
         Assert.Single(log.Messages(LogLevel.Exception), m => m.Contains("ThreadPool.Dispose() : Timeout"));
         Assert.False(busy.Failed);
     }
 
-    [Fact]
-    public void A_job_added_after_disposal_completes_at_once_as_failed()
+    [Theory]
+    [InlineData(2, true, "disposed")]
+    [InlineData(0, false, "without workers")]
+    public void A_job_nobody_would_run_completes_at_once_as_failed(int workers, bool dispose, string reason)
     {
-        var pool = new Orvane.ThreadPool(2);
-        pool.Dispose();
+        var pool = new Orvane.ThreadPool(workers);
+        if (dispose) pool.Dispose();
         bool ran = false;
         var late = new ActionJob(() => ran = true);
         using var log = new LogCapture();
@@ -107,7 +113,8 @@ public class ThreadPoolTests
         Assert.True(late.Complete);
         Assert.True(late.Failed);
         Assert.False(ran);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("disposed"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(reason));
+        pool.Dispose();
     }
 
     [Fact]
