@@ -11,6 +11,7 @@ namespace Ragsprint.Bench.Physics;
 /// and the same with two ragdolls and ten loose spheres circling on the road. Single-threaded, as the game steps.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StepBenchmarks
 {
     const float Dt = 1f / 240f;

@@ -117,6 +117,10 @@ public sealed class ArticulationBody : PhysicsBody
     /// <summary>Where this link's coordinates start in the chain-wide lists (the root's 6 come first).</summary>
     public int DofStartIndex { get { world.EnsureBuilt(); return dofStart; } }
 
+    /// <summary>The links below keep their motion relative to their parents, as with reduced coordinates.</summary>
+    internal override void SetVelocities(Vector3 linear, Vector3 angular) =>
+        world.SetLinkVelocities(this, linear, angular, base.SetVelocities);
+
     internal override int DefaultGroup => -(chain?.Root.id ?? id);
 
     internal void MarkJointsDirty()

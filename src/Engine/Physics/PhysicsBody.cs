@@ -79,8 +79,7 @@ public abstract partial class PhysicsBody : Component
             if (!Check(value, "velocity")) return;
             world.EnsureBuilt();
             if (jb.MotionType == MotionType.Static) return; // out of the simulation while inactive
-            jb.Velocity = value.ToJ();
-            if (value != Vector3.Zero) Wake();
+            SetVelocities(value, jb.AngularVelocity.ToNum());
         }
     }
 
@@ -92,9 +91,16 @@ public abstract partial class PhysicsBody : Component
             if (!Check(value, "angular velocity")) return;
             world.EnsureBuilt();
             if (jb.MotionType == MotionType.Static) return;
-            jb.AngularVelocity = ClampAngular(value).ToJ();
-            if (value != Vector3.Zero) Wake();
+            SetVelocities(jb.Velocity.ToNum(), ClampAngular(value));
         }
+    }
+
+    /// <summary>Writes both velocities; articulation links carry the links below them along.</summary>
+    internal virtual void SetVelocities(Vector3 linear, Vector3 angular)
+    {
+        jb.Velocity = linear.ToJ();
+        jb.AngularVelocity = angular.ToJ();
+        if (linear != Vector3.Zero || angular != Vector3.Zero) Wake();
     }
 
     /// <summary>Velocity of the world point <paramref name="worldPoint"/> moving with this body.</summary>

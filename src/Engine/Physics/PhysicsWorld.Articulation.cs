@@ -19,9 +19,13 @@ public sealed partial class PhysicsWorld
 
     static ArticulationBody? FindParentLink(ArticulationBody link)
     {
+        // Indexed loops: this runs every step and must not allocate enumerators.
         for (var n = link.Node.Parent; n != null; n = n.Parent)
-            foreach (var comp in n.Components)
-                if (comp is ArticulationBody ab && !ab.IsDestroyed && ab.simulated) return ab;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ArticulationBody ab && !ab.IsDestroyed && ab.simulated) return ab;
+        }
         return null;
     }
 
@@ -162,6 +166,22 @@ public sealed partial class PhysicsWorld
         EnsureBuilt();
         var parent = link.parentLink;
         if (parent == null || link.chain == null || !link.simulated) return;
+        var anchor = link.ChildAnchorWorld;
+        var com = link.jb.Position.ToNum();
+        var angular = parent.jb.AngularVelocity.ToNum() + relativeSpin;
+        var linear = RigidField(parent, com) + Vector3.Cross(relativeSpin, com - anchor);
+        SetLinkVelocities(link, linear, angular, (l, w) => { link.jb.Velocity = l.ToJ(); link.jb.AngularVelocity = w.ToJ(); });
+    }
+
+    /// <summary>Sets a link's velocities through <paramref name="set"/> while the links below keep their motion relative to their parents.</summary>
+    internal void SetLinkVelocities(ArticulationBody link, Vector3 linear, Vector3 angular, Action<Vector3, Vector3> set)
+    {
+        EnsureBuilt();
+        if (link.chain == null || !link.simulated)
+        {
+            set(linear, angular);
+            return;
+        }
         var list = link.chain.Links;
         spinScratch.Clear();
         driftScratch.Clear();
@@ -169,15 +189,10 @@ public sealed partial class PhysicsWorld
         {
             var l = list[i];
             var p = l.parentLink!;
-            var w = l.jb.AngularVelocity.ToNum() - p.jb.AngularVelocity.ToNum();
-            var v = l.jb.Velocity.ToNum() - RigidField(p, l.jb.Position.ToNum());
-            spinScratch.Add(w);
-            driftScratch.Add(v);
+            spinScratch.Add(l.jb.AngularVelocity.ToNum() - p.jb.AngularVelocity.ToNum());
+            driftScratch.Add(l.jb.Velocity.ToNum() - RigidField(p, l.jb.Position.ToNum()));
         }
-        var anchor = link.ChildAnchorWorld;
-        var com = link.jb.Position.ToNum();
-        link.jb.AngularVelocity = (parent.jb.AngularVelocity.ToNum() + relativeSpin).ToJ();
-        link.jb.Velocity = (RigidField(parent, com) + Vector3.Cross(relativeSpin, com - anchor)).ToJ();
+        set(linear, angular);
         for (int i = link.index + 1, k = 0; i < link.subtreeEnd; i++, k++)
         {
             var l = list[i];

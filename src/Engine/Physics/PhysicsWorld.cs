@@ -198,8 +198,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.StaticOnly) return null;
         for (var n = c.Node; n != null; n = n.Parent)
-            foreach (var comp in n.Components)
-                if (comp is PhysicsBody b && !b.IsDestroyed) return b;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody b && !b.IsDestroyed) return b;
+        }
         return null;
     }
 

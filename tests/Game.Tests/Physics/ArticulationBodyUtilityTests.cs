@@ -68,7 +68,11 @@ public class ArticulationBodyUtilityTests
 
         Assert.Equal(Vector3.Zero, doll.Hips.Velocity);
         Assert.Equal(Vector3.Zero, doll.Hips.AngularVelocity);
-        foreach (var l in doll.Links) Assert.True(MaxAbs(l.JointVelocity) < 1e-5f, l.Node.Name);
+        foreach (var l in doll.Links)
+        {
+            Assert.True(MaxAbs(l.JointVelocity) < 1e-5f, l.Node.Name);
+            Assert.True(l.Velocity.Length() < 1e-5f && l.AngularVelocity.Length() < 1e-5f, $"{l.Node.Name} still moves");
+        }
     }
 
     [Fact]
@@ -140,7 +144,7 @@ public class ArticulationBodyUtilityTests
 
         Assert.True(arm.IsRoot);
         Assert.Same(arm, forearm.Root);
-        Assert.Equal(elbow[0], forearm.JointPosition[0], 2);
+        Assert.InRange(forearm.JointPosition[0], elbow[0] - 0.01f, elbow[0] + 0.01f);
         Assert.True(Vector3.Distance(spin, arm.AngularVelocity) < 0.3f, $"{arm.AngularVelocity}");
     }
 }
