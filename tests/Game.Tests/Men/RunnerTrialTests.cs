@@ -44,6 +44,28 @@ public class RunnerTrialTests
     }
 
     [Fact]
+    public void Warp_carries_the_whole_body_and_puts_joints_at_rest()
+    {
+        var scenes = new Engine.Scenes.SceneManager();
+        var trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = 3 }, new Engine.Assets.AssetStore { Scenes = scenes }, scenes);
+        Assert.True(trial.Setup());
+        for (int i = 0; i < 240; i++) trial.FixedStep();
+        var man = trial.Man!;
+        var target = new System.Numerics.Vector3(10, 2, 30);
+        man.Warp(target, System.Numerics.Quaternion.Identity);
+        Assert.True(System.Numerics.Vector3.Distance(target, man.hips!.Node.Position) < 1e-4f, $"hips {man.hips.Node.Position}");
+        foreach (var link in man.Node.GetComponentsInChildren<Engine.Physics.ArticulationBody>())
+        {
+            Assert.True(link.AnchorSeparation < 1e-3f, $"{link.Name} {link.AnchorSeparation}");
+            for (int d = 0; d < link.DofCount; d++) Assert.Equal(0, link.JointPosition[d], 3);
+        }
+        Assert.True(System.Numerics.Vector3.Distance(man.MassCenter, target) < 1, $"mass centre {man.MassCenter}");
+        while (!trial.Done) trial.FixedStep();
+        Assert.True(man.Alive);
+        Assert.True(man.hips.Node.Position.Z > target.Z, $"hips {man.hips.Node.Position}");
+    }
+
+    [Fact]
     public void Same_seed_runs_the_same()
     {
         var a = Run(true, 2, 7);
