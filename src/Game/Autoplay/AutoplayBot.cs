@@ -1,0 +1,51 @@
+using System.Numerics;
+using Ragsprint.Engine.Maths;
+
+namespace Ragsprint;
+
+/// <summary>
+/// The playtesting finger. From what a player sees (where the man is, which way he moves, the road) it decides
+/// whether to hold and where the held finger should be: a sideways drag towards the road centre and against his
+/// heading error, and an upward drag to lean into straights.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Sideways drag per unit of offset from the centre, as a fraction of the half-width.</summary>
+    public float lateralGain = 0.25f;
+    /// <summary>Sideways drag per radian of heading error.</summary>
+    public float headingGain = 0.6f;
+    /// <summary>How far ahead on the centre line the bot looks for curves, in metres.</summary>
+    public float lookAhead = 12f;
+    public float straightLean = 0.25f;
+    /// <summary>Curves sharper than this (degrees over the look-ahead) get no lean.</summary>
+    public float straightAngle = 12f;
+    public float maxSideDrag = 0.45f;
+
+    /// <summary>The drag the finger should hold now (normalised by the screen's short side; x right, y up).</summary>
+    public Vector2 Decide(ITerrain terrain, Vector3 position, Vector3 velocity)
+    {
+        float s = terrain.GetParameterizedPosition(position);
+        var center = terrain.GetRoadCenter(s);
+        var pose = terrain.CalcInterpolatedPose(position, s);
+        var right = pose.Rotate(Vec.Right);
+        var forward = pose.Rotate(Vec.Forward);
+        float halfWidth = MathF.Max(1f, terrain.GetRoadWidth(s) * 0.5f);
+        float lateral = Vector3.Dot(position - center, right) / halfWidth;
+
+        var flatV = new Vector3(velocity.X, 0, velocity.Z);
+        var flatF = new Vector3(forward.X, 0, forward.Z).Normalized();
+        float heading = 0f;
+        if (flatV.Length() > 0.5f && flatF != Vector3.Zero)
+            heading = Vec.SignedAngle(flatF, flatV.Normalized(), Vec.Up) * Quat.Deg2Rad;
+
+        // Aim a little into the coming curve: the turn of the road over the look-ahead, as a heading.
+        var ahead = terrain.GetRoadCenter(s + lookAhead) - center;
+        var aheadFlat = new Vector3(ahead.X, 0, ahead.Z).Normalized();
+        float curve = aheadFlat == Vector3.Zero || flatF == Vector3.Zero ? 0f : Vec.SignedAngle(flatF, aheadFlat, Vec.Up);
+
+        float x = -(lateralGain * lateral + headingGain * heading) + 0.5f * headingGain * curve * Quat.Deg2Rad;
+        x = Math.Clamp(x, -maxSideDrag, maxSideDrag);
+        float y = MathF.Abs(curve) < straightAngle && MathF.Abs(lateral) < 0.5f ? straightLean : 0f;
+        return new Vector2(x, y);
+    }
+}

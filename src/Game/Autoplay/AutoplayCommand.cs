@@ -1,0 +1,54 @@
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Loop;
+using Ragsprint.Engine.Platform;
+
+namespace Ragsprint;
+
+/// <summary>The headless autoplay run: plays one course with the bot and prints one line of how it went.</summary>
+public static class AutoplayCommand
+{
+    public const string Usage = "usage: --autoplay --course NAME [--man NAME] [--seed N] [--root FOLDER] [--time-limit S]";
+
+    /// <summary>Exit codes: 0 the course was played (cleared or not), 1 it could not be loaded, 2 bad arguments.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, string? assetRoot)
+    {
+        var options = AutoplayOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            output.WriteLine("autoplay: " + error);
+            output.WriteLine(Usage);
+            return 2;
+        }
+        var result = Play(options, assetRoot, out bool loaded);
+        if (!loaded)
+        {
+            output.WriteLine($"autoplay: cannot load course \"{options.Course}\" with man \"{options.Man}\"");
+            return 1;
+        }
+        output.WriteLine(result!.ToLine());
+        return 0;
+    }
+
+    /// <summary>Plays a course headless to its end.</summary>
+    public static AutoplayResult? Play(AutoplayOptions options, string? assetRoot, out bool loaded)
+    {
+        using var platform = new NullPlatform();
+        var run = new AutoplayRun(options);
+        var loop = new GameLoop(platform, run, new LoopOptions
+        {
+            AssetRoot = assetRoot,
+            RandomSeed = options.Seed,
+            FixedDeltaTime = 1f / run.PhysicsFps,
+            SimulatedDeltaTime = 1.0 / 60.0,
+        });
+        loop.EnsureStarted();
+        loaded = !run.LoadFailed;
+        if (!loaded) return null;
+        while (!run.Done) loop.RunFrame(1.0 / 60.0);
+        var result = run.Result();
+        run.Level?.EndAsyncModelProcessor();
+        return result;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orvane;
+using Ragsprint.Engine.Assets;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Loop;
+using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Physics;
+using Ragsprint.Engine.Platform;
+using Ragsprint.Engine.Rendering;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint;
+
+/// <summary>
+/// One course played by the bot from start to end, as a game the loop drives: the level, the camera rig and the
+/// finger, stepped in the game controller's order. A window host shows it with the camera following.
+/// </summary>
+public sealed class AutoplayRun : IGame
+{
+    // The values a fresh install draws, and the shipped level table's.
+    public int DeathConditionVersion { get; init; } = 8;
+    public int LevelCompleteVersion { get; init; } = 8;
+    public int EnemyVersion { get; init; } = 12;
+    public int SoundVersion { get; init; } = 34;
+    public int PhysicsFps { get; init; } = 240;
+    public float EnemySpeedControlFactor { get; init; } = 0.05f;
+    public float PoseUpdateInterval { get; init; } = 0.1f;
+    /// <summary>A rival that holds and never steers is a poor follower of the road; courses may have none.</summary>
+    public string EnemyTemplatePath { get; init; } = "Enemies/Enemy12.json";
+
+    /// <summary>Finger id of the bot (a touch, so a real mouse in the window does not interfere).</summary>
+    public const int FingerId = 7;
+
+    readonly AutoplayOptions options;
+    readonly AutoplayBot bot = new();
+    EngineContext ctx = null!;
+    Node? input;
+    FullScreenInputHandler? handler;
+    PhysicCameraController? rig;
+    Camera? camera;
+    readonly CameraModes cameraModes = new();
+    Level? level;
+    Template? manPrefab, enemyPrefab;
+    readonly List<long> stepTicks = new(1 << 16);
+    Vector2 fingerDown;
+    bool fingerHeld;
+    Vector2 fingerAt;
+    int steps;
+    float maxProgress;
+
+    public AutoplayRun(AutoplayOptions options) => this.options = options;
+
+    public AutoplayOptions Options => options;
+    public Level? Level => level;
+    public Camera? Camera => camera;
+    public bool Done { get; private set; }
+    public bool LoadFailed { get; private set; }
+    public double LoadMilliseconds { get; private set; }
+    public double ReloadMilliseconds { get; private set; }
+    public float SimSeconds => steps / (float)PhysicsFps;
+    public CameraModes CameraModes => cameraModes;
+    public PhysicCameraController? Rig => rig;
+
+    public void Start(EngineContext ctx)
+    {
+        this.ctx = ctx;
+        ctx.Time.FixedDeltaTime = 1f / PhysicsFps;
+        ctx.Random.Reseed(options.Seed);
+        Man.RegisterComponents(ctx.Assets.Components);
+        var scene = ctx.Scenes.Main;
+
+        input = scene.CreateNode("Input");
+        handler = input.AddComponent<FullScreenInputHandler>();
+        handler.Attach(ctx.Events);
+        BuildCameraRig(scene);
+        var light = scene.CreateNode("Light");
+        light.AddComponent<DirectionalLight>();
+        light.LocalRotation = Quat.Euler(45, -60, 0);
+
+        manPrefab = Man.LoadPrefab(options.Man, [options.Man], ctx.Assets);
+        if (ctx.Assets.Exists(EnemyTemplatePath)) enemyPrefab = ctx.Assets.LoadTemplate(EnemyTemplatePath);
+        if (manPrefab == null || !ctx.Assets.Exists(options.LevelPath))
+        {
+            if (manPrefab != null) Log.Error("autoplay: no course at " + options.LevelPath);
+            LoadFailed = Done = true;
+            return;
+        }
+        LoadMilliseconds = TimedLoad();
+        // The game loads the level again on every retry: time that second load, and play on it.
+        UnloadLevel();
+        ReloadMilliseconds = TimedLoad();
+        if (level == null || level.StartFailed) LoadFailed = Done = true;
+    }
+
+    void BuildCameraRig(Scene scene)
+    {
+        rig = CameraRigBuilder.Build(scene, cameraModes, out var cam);
+        camera = cam;
+        rig.ManualStart();
+    }
+
+    double TimedLoad()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        LoadLevel();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    void LoadLevel()
+    {
+        var template = ctx.Assets.LoadTemplate(options.LevelPath);
+        if (template == null) return;
+        var node = ctx.Scenes.Instantiate(template.Root, null);
+        level = node.GetComponent<Level>();
+        if (level == null)
+        {
+            Log.Error("autoplay: " + options.LevelPath + " has no Level on its root");
+            node.Destroy();
+            return;
+        }
+        level.ManualStart(null, manPrefab, null, DeathConditionVersion, LevelCompleteVersion,
+            level.noEnemy ? null : enemyPrefab, level.noEnemy ? null : manPrefab, EnemyVersion, SoundVersion, null, 0, PoseUpdateInterval);
+        if (level.StartFailed) return;
+        if (level.Player?.Man is { } man) man.Random = new System.Random(options.Seed);
+        var settings = ctx.Scenes.Main.RenderSettings();
+        settings.FogDensity = level.FogDensity;
+        settings.Fog = level.FogDensity > 0f;
+        level.Node.GetComponent<CourseAtmosphere>()?.Apply(camera, settings);
+        if (camera != null && level.FogDensity > 0f)
+            camera.FarClipPlane = CameraRigBuilder.FogFarClip(level.FogDensity);
+        if (rig != null)
+        {
+            cameraModes.UpdateCamera(float.MaxValue, level, rig);
+            rig.Converge();
+        }
+        handler?.ResetDownPointers();
+        steps = 0;
+        maxProgress = 0;
+        stepTicks.Clear();
+    }
+
+    void UnloadLevel()
+    {
+        if (level == null) return;
+        level.EndAsyncModelProcessor();
+        level.Node.SetActive(false);
+        level.Node.Destroy();
+        level = null;
+        ctx.Scenes.FlushDestroyed();
+    }
+
+    public void FixedUpdate()
+    {
+        if (handler == null) return;
+        handler.ManualUpdate();
+        if (Done || level == null || rig == null) return;
+        float dt = ctx.Time.FixedDeltaTime;
+        long t0 = Stopwatch.GetTimestamp();
+        level.ManualFixedUpdate(dt, handler, EnemySpeedControlFactor);
+        cameraModes.UpdateCamera(dt, level, rig);
+        rig.ManualFixedUpdate(dt);
+        ctx.Scenes.Main.Physics.Step(dt);
+        stepTicks.Add(Stopwatch.GetTimestamp() - t0);
+        steps++;
+        maxProgress = MathF.Max(maxProgress, level.Progress);
+        Steer();
+    }
+
+    /// <summary>Moves the bot's finger for the input of the coming step, through the frame's pointer events.</summary>
+    void Steer()
+    {
+        var p = level?.Player;
+        if (p == null || level?.terrain == null) return;
+        var size = ctx.ScreenSize;
+        float shortSide = MathF.Min(size.X, size.Y);
+        if (shortSide <= 0) return;
+        if (!p.Alive || level.End)
+        {
+            if (fingerHeld) ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Up, fingerAt));
+            fingerHeld = false;
+            return;
+        }
+        var drag = bot.Decide(level.terrain, p.CenterPosition, p.CenterVelocity);
+        if (!fingerHeld)
+        {
+            fingerDown = new Vector2(size.X * 0.5f, size.Y * 0.35f);
+            fingerAt = fingerDown;
+            ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Down, fingerDown));
+            fingerHeld = true;
+            return;
+        }
+        var to = fingerDown + drag * shortSide;
+        to = Vector2.Clamp(to, Vector2.Zero, size - Vector2.One);
+        if (to != fingerAt)
+        {
+            fingerAt = to;
+            ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Move, to));
+        }
+    }
+
+    public void Update()
+    {
+        if (level == null || Done) return;
+        level.ManualUpdate(ctx.Time.FrameDeltaTime, camera);
+        rig?.ManualUpdate();
+        if (level.End && !level.Cleared && !deathSeen)
+        {
+            deathSeen = true;
+            deathAt = SimSeconds;
+        }
+        // A failed run is shown a little while before the line is printed; a cleared one ends at once.
+        if (level.End && (level.Cleared || SimSeconds - deathAt >= 1f)) Finish();
+        else if (SimSeconds >= options.TimeLimit) Finish();
+    }
+
+    bool deathSeen;
+    float deathAt;
+    float endSeconds = -1;
+
+    void Finish()
+    {
+        if (Done) return;
+        endSeconds = deathSeen ? deathAt : SimSeconds;
+        Done = true;
+    }
+
+    public void LateUpdate() => handler?.ManualLateUpdate();
+
+    public double MedianStepMicros()
+    {
+        if (stepTicks.Count == 0) return 0;
+        var copy = stepTicks.ToArray();
+        Array.Sort(copy);
+        return copy[copy.Length / 2] * 1e6 / Stopwatch.Frequency;
+    }
+
+    public AutoplayResult Result()
+    {
+        var p = level?.Player;
+        bool cleared = level is { Cleared: true };
+        string cause = "none";
+        if (!cleared && p is { Man: not null, Alive: false }) cause = p.Crashed ? "Crash" : "Fall";
+        string rival = "none";
+        if (level?.Enemy is { } e && e.Man != null && p != null && level.terrain != null)
+        {
+            float se = level.terrain.GetParameterizedPosition(e.CenterPosition);
+            float sp = level.terrain.GetParameterizedPosition(p.CenterPosition);
+            rival = se > sp ? "ahead" : "behind";
+        }
+        float time = endSeconds >= 0 ? endSeconds : SimSeconds;
+        float progress = cleared ? MathF.Max(1f, level!.Progress) : level?.Progress ?? 0f;
+        return new AutoplayResult(options.Course, options.Man, cleared, cause, time, Math.Clamp(progress, 0f, 1f), rival,
+            MedianStepMicros(), LoadMilliseconds, ReloadMilliseconds);
+    }
+}
+
+/// <summary>What an autoplay run reports, as one line.</summary>
+public sealed record AutoplayResult(string Course, string Man, bool Cleared, string Cause, float Time, float Progress, string Rival,
+    double StepMicros, double LoadMs, double ReloadMs)
+{
+    public string ToLine(double? fps = null)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"course={Course} man={Man} result={(Cleared ? "cleared" : "failed")} cause={Cause} time={Time:F2} progress={Progress:F3} rival={Rival} step_us={StepMicros:F1} load_ms={LoadMs:F1} reload_ms={ReloadMs:F1}");
+        return fps is { } f ? line + string.Create(CultureInfo.InvariantCulture, $" fps={f:F1}") : line;
+    }
+
+    public override string ToString() => ToLine();
+}
