@@ -45,6 +45,28 @@ public class StrideLoopTests
         Assert.Equal(cycle, ManDefault.CalcCycle(y - YCenter, z, R, ZLength), 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0.3f)]
+    [InlineData(90f, 0.3f)]
+    [InlineData(180f, 0.3f)]
+    [InlineData(-135f, 0.3f)]
+    [InlineData(90f, 0.2f)]
+    [InlineData(180f, -0.35f)]
+    public void Phase_of_a_foot_does_not_depend_on_which_way_the_man_faces(float yaw, float cycle)
+    {
+        // The rear arc is measured in the hips' own plane, so a man running along x reads his feet as one along z.
+        var scenes = new Engine.Scenes.SceneManager();
+        var thigh = scenes.Main.CreateNode("Thigh").AddComponent<ManPart>();
+        thigh.Physics = new FakeBody();
+        thigh.Node.Position = new System.Numerics.Vector3(3, 1, -2);
+        var hipsZ = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 0, 1), Engine.Maths.Quat.AngleAxis(yaw, Engine.Maths.Vec.Up));
+        var hipsY = new System.Numerics.Vector3(0, -1, 0);
+        ManDefault.CalcPointOnCapsule(out float y, out float z, cycle, R, ZLength, YCenter);
+        var foot = scenes.Main.CreateNode("Foot");
+        foot.Position = thigh.Node.Position + hipsY * y + hipsZ * z;
+        Assert.Equal(cycle, ManDefault.CalcCycle(thigh, foot, hipsY, hipsZ, R, ZLength, YCenter), 4);
+    }
+
     [Fact]
     public void Foot_moves_backwards_along_the_bottom_as_the_phase_grows()
     {
