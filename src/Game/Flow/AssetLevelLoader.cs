@@ -34,7 +34,20 @@ public sealed class AssetLevelLoader(AssetStore assets) : ILevelLoader
         return null;
     }
 
-    public Template? LoadMan(LevelTable table, string? name) => Man.LoadPrefab(name, table.ManNames, assets);
+    /// <summary>The man's template; a man of the table whose asset is not made yet plays as the table's first man (warned once).</summary>
+    public Template? LoadMan(LevelTable table, string? name)
+    {
+        string? resolved = table.ResolveManAssetName(name);
+        if (resolved != null && table.Men.Count > 0 && !assets.Exists(Man.AssetFolder + resolved + ".json") && resolved != table.Men[0].Name)
+        {
+            if (warnedMissing.Add(resolved))
+                Log.Warning("Man " + resolved + " has no asset yet; " + table.Men[0].Name + " runs in its place");
+            resolved = table.Men[0].Name;
+        }
+        return Man.LoadPrefab(resolved, table.ManNames, assets);
+    }
+
+    readonly HashSet<string> warnedMissing = new(StringComparer.Ordinal);
 
     public Template? LoadEnemy(int version)
     {

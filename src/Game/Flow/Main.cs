@@ -18,7 +18,11 @@ public sealed class MainOptions
     public string? DataDirectory { get; init; }
     public IPreferenceStore? Preferences { get; init; }
     public ILevelLoader? LevelLoader { get; init; }
-    public Func<EngineContext, Node, IGameCamera>? Camera { get; init; }
+
+    /// <summary>How the asset loader finds the level on an instantiated course (when <see cref="LevelLoader"/> is null).</summary>
+    public Func<Node, ILevelRun?>? LevelOf { get; init; }
+    /// <summary>Builds the camera rig; called at start-up, before the services start.</summary>
+    public Func<Main, IGameCamera>? Camera { get; init; }
     public GameWidgets? Widgets { get; init; }
     public ISoundManager? Sound { get; init; }
     public IAdService? Ads { get; init; }
@@ -99,8 +103,8 @@ public sealed partial class Main : IGame
         var lightNode = scene.CreateNode("MainLight");
         mainLight = lightNode.AddComponent<DirectionalLight>();
         lightNode.LocalRotation = Quat.Euler(50, -30, 0);
-        cameraController = options.Camera?.Invoke(ctx, node) ?? new NoGameCamera();
-        loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets);
+        cameraController = options.Camera?.Invoke(this) ?? new NoGameCamera();
+        loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets) { LevelOf = options.LevelOf ?? AssetLevelLoader.DefaultLevelOf };
 
         // 1. Safe area: the desktop window has no cut-outs.
         AdjustSafeArea(new Vector4(0, 0, ctx.ScreenSize.X, ctx.ScreenSize.Y), ctx.ScreenSize.X, ctx.ScreenSize.Y, ctx.ScreenSize.X);
@@ -114,7 +118,7 @@ public sealed partial class Main : IGame
             Store = new SystemSaveStore(prefs),
             Time = ctx.Time,
             Routines = ctx.Routines,
-            Sound = options.Sound ?? new SilentSoundManager(),
+            Sound = options.Sound ?? new SoundManager(ctx.Platform.Audio, ctx.Assets),
             Ads = options.Ads ?? new NullAdService(),
             Vibrator = options.Vibrator ?? Vibrator.Instance,
             AnalyticsBackend = options.AnalyticsBackend,
