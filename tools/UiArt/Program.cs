@@ -1,0 +1,156 @@
+using System.Numerics;
+using Ragsprint.Tools.UiArt;
+using static Ragsprint.Tools.UiArt.Sdf;
+
+// Paints the widget pictures (white where the game tints them) into assets/Ui.
+// Usage: dotnet run --project tools/UiArt [-- <assets folder>]
+// With --preview <file> it also writes every picture, twice its size, on a sky-blue strip.
+int previewAt = Array.IndexOf(args, "--preview");
+string? previewFile = previewAt >= 0 && previewAt + 1 < args.Length ? args[previewAt + 1] : null;
+var rest = previewAt >= 0 ? args.Where((_, i) => i != previewAt && i != previewAt + 1).ToArray() : args;
+var assets = rest.Length > 0 ? rest[0] : FindAssets();
+var painted = new List<Canvas>();
+var outDir = Path.Combine(assets, "Ui");
+Directory.CreateDirectory(outDir);
+
+var white = new Vector4(1, 1, 1, 1);
+var shade = new Vector4(0.05f, 0.07f, 0.12f, 0.55f);
+
+Save("gear", 96, 96, c =>
+{
+    float Gear(Vector2 p)
+    {
+        float d = Circle(p, Vector2.Zero, 0.64f);
+        for (int k = 0; k < 8; k++)
+        {
+            var q = Rotate(p, -k * MathF.PI / 4);
+            d = Union(d, Box(q, new Vector2(0, 0.7f), new Vector2(0.15f, 0.24f), 0.05f));
+        }
+        return Subtract(d, Circle(p, Vector2.Zero, 0.25f));
+    }
+    c.Fill(Gear, white);
+});
+
+Save("sliders", 96, 96, c =>
+{
+    float[] ys = [0.5f, 0f, -0.5f];
+    float[] knobs = [-0.35f, 0.3f, -0.1f];
+    for (int i = 0; i < 3; i++)
+    {
+        float y = ys[i], k = knobs[i];
+        c.Fill(p => Capsule(p, new Vector2(-0.75f, y), new Vector2(0.75f, y), 0.07f), white);
+        c.Fill(p => Circle(p, new Vector2(k, y), 0.17f), white);
+    }
+});
+
+Save("retry", 96, 96, c =>
+{
+    const float r = 0.56f, half = 0.12f, start = 0.75f, end = 5.75f;
+    var tip = new Vector2(MathF.Sin(end), MathF.Cos(end)) * r;
+    var tangent = new Vector2(MathF.Cos(end), -MathF.Sin(end));
+    var radial = new Vector2(MathF.Sin(end), MathF.Cos(end));
+    float Arrow(Vector2 p)
+    {
+        float a = ClockAngle(p);
+        float arc = a >= start && a <= end
+            ? Ring(p, Vector2.Zero, r, half)
+            : Circle(p, new Vector2(MathF.Sin(start), MathF.Cos(start)) * r, half);
+        float head = Triangle(p, tip + tangent * 0.34f, tip + radial * 0.3f - tangent * 0.02f, tip - radial * 0.3f - tangent * 0.02f);
+        return Union(arc, head);
+    }
+    c.Fill(Arrow, white);
+});
+
+Save("spinner", 64, 64, c =>
+{
+    const float r = 0.68f, half = 0.15f, sweep = 4.8f;
+    var head = new Vector2(MathF.Sin(sweep), MathF.Cos(sweep)) * r;
+    c.Fill(p =>
+    {
+        float a = ClockAngle(p);
+        return a <= sweep ? Ring(p, Vector2.Zero, r, half) : Circle(p, head, half);
+    }, p => white with { W = Math.Clamp(0.15f + ClockAngle(p) / sweep, 0f, 1f) });
+});
+
+Save("coin", 64, 64, c =>
+{
+    var rim = new Vector4(0.80f, 0.50f, 0.08f, 1);
+    var face = new Vector4(1f, 0.80f, 0.22f, 1);
+    var light = new Vector4(1f, 0.93f, 0.55f, 1);
+    c.Fill(p => Circle(p, Vector2.Zero, 0.95f), rim);
+    c.Fill(p => Circle(p, Vector2.Zero, 0.78f), p => Vector4.Lerp(face, light, Math.Clamp(0.5f + p.Y * 0.6f, 0, 1)));
+    c.Fill(p => Ring(p, Vector2.Zero, 0.64f, 0.035f), rim with { W = 0.8f });
+    c.Fill(p => Box(p, Vector2.Zero, new Vector2(0.11f, 0.36f), 0.1f), rim);
+    c.Fill(p => Circle(p * new Vector2(1f, 1.8f), new Vector2(-0.36f, 0.8f), 0.18f), white with { W = 0.45f });
+});
+
+// Seven-segment speed digits, slanted forward, with a soft dark edge so they read on a bright sky.
+string[] segments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgecd", "abc", "abcdefg", "abcdfg"];
+for (int digit = 0; digit <= 9; digit++)
+{
+    var on = segments[digit];
+    Save("digit" + digit, 48, 80, c =>
+    {
+        float Shape(Vector2 p, float grow)
+        {
+            var q = new Vector2(p.X - 0.18f * p.Y, p.Y);
+            const float w = 0.6f, h = 1.3f, gap = 0.17f;
+            float radius = 0.15f + grow;
+            float d = float.MaxValue;
+            void Seg(char name, Vector2 a, Vector2 b)
+            {
+                if (on.Contains(name)) d = MathF.Min(d, Capsule(q, a, b, radius));
+            }
+            Seg('a', new(-w + gap, h), new(w - gap, h));
+            Seg('g', new(-w + gap, 0), new(w - gap, 0));
+            Seg('d', new(-w + gap, -h), new(w - gap, -h));
+            Seg('f', new(-w, h - gap), new(-w, gap));
+            Seg('b', new(w, h - gap), new(w, gap));
+            Seg('e', new(-w, -gap), new(-w, -h + gap));
+            Seg('c', new(w, -gap), new(w, -h + gap));
+            return d;
+        }
+        c.Fill(p => Shape(p, 0.1f), shade);
+        c.Fill(p => Shape(p, 0f), white);
+    });
+}
+
+Console.WriteLine($"wrote pictures to {outDir}");
+if (previewFile != null)
+{
+    int width = painted.Sum(p => p.Width * 2 + 8) + 8, height = painted.Max(p => p.Height * 2) + 16;
+    var strip = new byte[width * height * 4];
+    for (int i = 0; i < width * height; i++) { strip[i * 4] = 90; strip[i * 4 + 1] = 150; strip[i * 4 + 2] = 215; strip[i * 4 + 3] = 255; }
+    int x0 = 8;
+    foreach (var p in painted)
+    {
+        var rgba = p.ToRgba();
+        for (int y = 0; y < p.Height * 2; y++)
+            for (int x = 0; x < p.Width * 2; x++)
+            {
+                int s = ((y / 2) * p.Width + x / 2) * 4, d = ((y + 8) * width + x0 + x) * 4;
+                float a = rgba[s + 3] / 255f;
+                for (int k = 0; k < 3; k++) strip[d + k] = (byte)(rgba[s + k] * a + strip[d + k] * (1 - a));
+            }
+        x0 += p.Width * 2 + 8;
+    }
+    File.WriteAllBytes(previewFile, Png.Encode(width, height, strip));
+}
+
+void Save(string name, int w, int h, Action<Canvas> paint)
+{
+    var canvas = new Canvas(w, h);
+    paint(canvas);
+    painted.Add(canvas);
+    File.WriteAllBytes(Path.Combine(outDir, name + ".png"), Png.Encode(w, h, canvas.ToRgba()));
+}
+
+static string FindAssets()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+    {
+        var candidate = Path.Combine(dir.FullName, "assets");
+        if (Directory.Exists(Path.Combine(candidate, "Sounds"))) return candidate;
+    }
+    return Path.GetFullPath("assets");
+}
