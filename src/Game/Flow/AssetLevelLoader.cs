@@ -10,7 +10,7 @@ public sealed class AssetLevelLoader(AssetStore assets) : ILevelLoader
     /// <summary>Turns an instantiated level node into the level the controller drives; null when it is none.</summary>
     public Func<Node, ILevelRun?> LevelOf { get; init; } = DefaultLevelOf;
 
-    public static ILevelRun? DefaultLevelOf(Node node) => node.GetComponent<ILevelRun>();
+    public static ILevelRun? DefaultLevelOf(Node node) => LevelAdapter.Of(node);
 
     public ILevelRun? LoadLevel(LevelTable table, int index, Node parent)
     {

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Orvane.HyperCasual;
+using Ragsprint.Engine.Assets;
+using Ragsprint.Engine.Rendering;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint;
+
+/// <summary>The course's <see cref="Ragsprint.Level"/> as the game controller drives it.</summary>
+public sealed class LevelAdapter(Level level) : ILevelRun
+{
+    public Level Level { get; } = level;
+
+    /// <summary>Gives each new man its random source (repeatable runs); the shared one when null.</summary>
+    public Func<System.Random>? ManRandom { get; init; }
+
+    public Node Node => Level.Node;
+    public string Name => Level.Node.Name;
+    public bool End => Level.End;
+    public bool Cleared => Level.Cleared;
+    public bool NoEnemy => Level.NoEnemy;
+    public float FogDensity => Level.FogDensity;
+    public IRunPlayer? Player => Level.Player is { } p ? new PlayerView(p) : null;
+
+    /// <summary>Finds the level on an instantiated node.</summary>
+    public static ILevelRun? Of(Node node, Func<System.Random>? manRandom = null) =>
+        node.GetComponent<Level>() is { } l ? new LevelAdapter(l) { ManRandom = manRandom } : node.GetComponent<ILevelRun>();
+
+    public void ManualStart(LevelStartArgs a)
+    {
+        Level.ManualStart(new SoundBridge(a.Sound), a.ManPrefab, a.ManColor, a.DeathConditionVersion, a.LevelCompleteVersion,
+            a.EnemyPrefab, a.EnemyManPrefab, a.EnemyVersion, a.SoundVersion,
+            a.Vibrator == null ? null : new VibratorBridge(a.Vibrator), a.VibrationVersion, a.PoseUpdateInterval);
+        if (ManRandom != null && Level.Player?.Man is { } man) man.Random = ManRandom();
+    }
+
+    public void ManualFixedUpdate(float deltaTime, Orvane.FullScreenInputHandler inputHandler, float enemySpeedControlFactor) =>
+        Level.ManualFixedUpdate(deltaTime, inputHandler, enemySpeedControlFactor);
+
+    public void ManualUpdate(float deltaTime, Camera? camera) => Level.ManualUpdate(deltaTime, camera);
+
+    public void ChangeMan(Template? manPrefab, Vector3? manColor) => Level.ChangeMan(manPrefab, manColor);
+
+    public void EndAsyncModelProcessor() => Level.EndAsyncModelProcessor();
+
+    sealed class PlayerView(Player p) : IRunPlayer
+    {
+        public bool Alive => p.Alive;
+        public bool Crashed => p.Crashed;
+        public bool Goaled => p.Goaled;
+        public Vector3 CenterVelocity => p.CenterVelocity;
+        public string Cause => p.Alive || p.Man == null ? "none" : p.Crashed ? "Crash" : "Fall";
+    }
+
+    sealed class SoundBridge(IFlowSound sound) : ILevelSoundPlayer
+    {
+        public void PlaySe(string name, float volume, bool loop, bool stopSame, float pitch, float delay, bool useNativeAudio) =>
+            sound.PlaySe(name, volume, loop, stopSame, pitch, delay, useNativeAudio);
+    }
+
+    sealed class VibratorBridge(IVibrator vibrator) : ILevelVibrator
+    {
+        public void VibrateWeak() => vibrator.VibrateWeak();
+        public void VibrateStrong() => vibrator.VibrateStrong();
+    }
+}

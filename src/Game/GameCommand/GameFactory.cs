@@ -1,0 +1,25 @@
+using Ragsprint.Engine.Loop;
+
+namespace Ragsprint;
+
+/// <summary>Builds the game the desktop host runs, in a window or headless.</summary>
+public static class GameFactory
+{
+    public static Main Create(GameOptions options)
+    {
+        AutoplayFinger? finger = options.Autoplay ? new AutoplayFinger() : null;
+        int seed = options.Seed;
+        int men = 0;
+        return new Main(new MainOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Camera = options.Headless ? null : main => new CameraRig(main),
+            LevelLoader = null,
+            LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
+            AfterFixedStep = finger == null ? null : finger.Step,
+        });
+    }
+
+    /// <summary>The game for the host's loop.</summary>
+    public static IGame CreateGame(GameOptions options) => Create(options);
+}
