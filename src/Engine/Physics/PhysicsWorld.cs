@@ -270,7 +270,8 @@ public sealed partial class PhysicsWorld : IDisposable
             adopted.Tag = c;
             ((TriangleMeshCollider)c).builtData = data;
             c.shapes.AddRange(data.shapes);
-            MoveStatic(c, pos, rot);
+            // Moving 100k proxies is the slow part; a reloaded road usually sits where the old one did.
+            if (adopted.Position.ToNum() != pos || adopted.Orientation.ToNum() != rot) MoveStatic(c, pos, rot);
             ApplyMaterial(adopted, c.Material);
             return;
         }
