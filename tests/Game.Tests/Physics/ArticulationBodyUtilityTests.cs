@@ -140,11 +140,11 @@ public class ArticulationBodyUtilityTests
         var elbow = forearm.JointPosition;
 
         ArticulationBodyUtility.Cut(doll.Hips, arm, doll.Root);
+        Assert.True(Vector3.Distance(spin, arm.AngularVelocity) < 1e-5f, $"{arm.AngularVelocity}");
         scene.Physics.Step(Dt);
 
         Assert.True(arm.IsRoot);
         Assert.Same(arm, forearm.Root);
         Assert.InRange(forearm.JointPosition[0], elbow[0] - 0.01f, elbow[0] + 0.01f);
-        Assert.True(Vector3.Distance(spin, arm.AngularVelocity) < 0.3f, $"{arm.AngularVelocity}");
     }
 }
