@@ -116,8 +116,9 @@ public sealed partial class PhysicsWorld
             }
             if (node.Proxy is not RigidBodyShape shape) continue;
             var c = ColliderOf(shape);
-            if (c == null || c.IsTrigger || !c.effectiveEnabled || !Layers.InMask(c.Node.Layer, layerMask)) continue;
-            if (c.body is { simulated: false }) continue;
+            if (c == null || c.IsTrigger || !Layers.InMask(c.Node.Layer, layerMask)) continue;
+            // Live flags, so a collider switched on or off since the last step is seen as it is now.
+            if (!c.IsActiveAndEnabled || (c.body != null && !c.body.IsActiveAndEnabled)) continue;
 
             float distance;
             Vector3 normal, point;

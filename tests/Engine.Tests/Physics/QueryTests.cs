@@ -122,12 +122,19 @@ public class QueryTests
     }
 
     [Fact]
-    public void Casts_skip_disabled_colliders()
+    public void Casts_see_colliders_switched_off_or_on_at_once()
     {
         var (s, road) = WithRoad();
-        road.Enabled = false;
         s.Step();
+        road.Enabled = false;
         Assert.False(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        s.Step();
+        road.Node.SetActive(false);
+        road.Enabled = true;
+        Assert.False(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        road.Node.SetActive(true);
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(road, hit.Collider);
     }
 
     public static TheoryData<string> BadCasts => new() { "zero direction", "nan origin", "nan length", "negative radius", "zero radius" };
