@@ -1,0 +1,81 @@
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Storage;
+
+namespace Orvane.HyperCasual;
+
+/// <summary>
+/// Per-install keys and endpoints of the outside services (attribution, advertisements, the event gateway).
+/// They come from a settings file, never from the code, and are never logged: <see cref="ToString"/> hides them.
+/// Every service whose settings are missing stays off.
+/// </summary>
+public sealed class ServiceSettings
+{
+    public const string FileName = "services.json";
+
+    /// <summary>Environment variable that names another settings file.</summary>
+    public const string FileVariable = "RAGSPRINT_SERVICES_FILE";
+
+    public string attributionAppToken = "";
+    public string attributionPurchaseEventToken = "";
+    public string interstitialAdUnitId = "";
+    public string rewardedAdUnitId = "";
+    public string bannerAdUnitId = "";
+
+    /// <summary>Base address of the event gateway; https only. Empty: the gateway is off.</summary>
+    public string eventGatewayEndpoint = "";
+    public string eventGatewayApiKey = "";
+    public double eventGatewayTimeoutSeconds = 10;
+
+    public bool GatewayConfigured => eventGatewayEndpoint.Length > 0 && eventGatewayApiKey.Length > 0;
+
+    /// <summary>Reads the settings file (the variable's, else "services.json" in the data folder); none there means all off.</summary>
+    public static ServiceSettings Load(string? dataDirectory = null)
+    {
+        string path = Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } v ? v : Path.Combine(dataDirectory ?? UserDirs.Data, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return new ServiceSettings();
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ServiceSettings: cannot read " + path + ": " + ex.Message + "; outside services stay off");
+            return new ServiceSettings();
+        }
+        return Parse(text, path);
+    }
+
+    public static ServiceSettings Parse(string text, string source = "")
+    {
+        // The text itself holds secrets: a parse failure says where, not what.
+        try
+        {
+            var s = JsonRecords.Deserialize<ServiceSettings>(text) ?? new ServiceSettings();
+            s.Normalize();
+            return s;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error("ServiceSettings: " + source + " is not a valid settings file; outside services stay off");
+            return new ServiceSettings();
+        }
+    }
+
+    void Normalize()
+    {
+        attributionAppToken = (attributionAppToken ?? "").Trim();
+        attributionPurchaseEventToken = (attributionPurchaseEventToken ?? "").Trim();
+        interstitialAdUnitId = (interstitialAdUnitId ?? "").Trim();
+        rewardedAdUnitId = (rewardedAdUnitId ?? "").Trim();
+        bannerAdUnitId = (bannerAdUnitId ?? "").Trim();
+        eventGatewayEndpoint = (eventGatewayEndpoint ?? "").Trim();
+        eventGatewayApiKey = (eventGatewayApiKey ?? "").Trim();
+        if (!(eventGatewayTimeoutSeconds > 0) || eventGatewayTimeoutSeconds > 120) eventGatewayTimeoutSeconds = 10;
+    }
+
+    public override string ToString() =>
+        $"ServiceSettings(attribution={Set(attributionAppToken)}, ads={Set(interstitialAdUnitId + rewardedAdUnitId + bannerAdUnitId)}, gateway={(GatewayConfigured ? "configured" : "off")})";
+
+    static string Set(string s) => s.Length > 0 ? "set" : "unset";
+}
