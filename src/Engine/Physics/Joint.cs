@@ -23,7 +23,7 @@ public sealed class Joint : Component
     internal PhysicsBody? connected;
     internal bool dirty = true;
     internal readonly List<Constraint> constraints = [];
-    PhysicsWorld? world;
+    internal PhysicsWorld? world;
     bool hasRest;
     Vector3 restPosition;     // in the connected body's rotation frame, world units (or world space)
     Quaternion restRotation;  // relative to the connected body's rotation (or absolute)

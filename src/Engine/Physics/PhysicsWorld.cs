@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(Joint joint)
     {
+        joint.world = this;
         joints.Add(joint);
         joint.dirty = true;
         MarkStructureDirty();
@@ -458,9 +459,45 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchContacts();
     }
 
-    /// <summary>Notices flags, scales and meshes changed by code since the last step.</summary>
+    readonly List<Component> strays = [];
+
+    /// <summary>Components whose nodes moved to another scene go to that scene's world, keeping their motion.</summary>
+    void MigrateStrays()
+    {
+        strays.Clear();
+        foreach (var b in bodies) if (b.Node.Scene != Scene) strays.Add(b);
+        foreach (var c in colliders) if (c.Node.Scene != Scene) strays.Add(c);
+        foreach (var j in joints) if (j.Node.Scene != Scene) strays.Add(j);
+        foreach (var comp in strays)
+        {
+            var target = comp.Node.Scene.Physics;
+            switch (comp)
+            {
+                case PhysicsBody b:
+                    var v = b.jb.Velocity;
+                    var w = b.jb.AngularVelocity;
+                    Unregister(b);
+                    target.Register(b);
+                    b.jb.Velocity = v;
+                    b.jb.AngularVelocity = w;
+                    break;
+                case Collider c:
+                    Unregister(c);
+                    target.Register(c);
+                    break;
+                case Joint j:
+                    Unregister(j);
+                    target.Register(j);
+                    break;
+            }
+        }
+        strays.Clear();
+    }
+
+    /// <summary>Notices flags, scales, meshes and scenes changed by code since the last step.</summary>
     void SyncComponents()
     {
+        if (Scene != null) MigrateStrays();
         foreach (var b in bodies)
         {
             bool active = b.IsActiveAndEnabled;

@@ -35,6 +35,26 @@ public class WorldTests
     }
 
     [Fact]
+    public void Body_moved_to_another_scene_moves_to_that_scene_world_with_its_motion()
+    {
+        var manager = new SceneManager();
+        var overlay = manager.CreateAdditive("Overlay");
+        var ball = BallIn(manager.Main, new Vector3(0f, 10f, 0f));
+        manager.Main.Physics.Step(1f / 240f);
+        ball.Velocity = new Vector3(2f, 0f, 0f);
+        ball.Node.MoveToScene(overlay);
+        manager.Main.Physics.Step(1f / 240f);
+
+        Assert.Contains(ball, overlay.Physics.Bodies);
+        Assert.DoesNotContain(ball, manager.Main.Physics.Bodies);
+        Assert.Equal(2f, ball.Velocity.X, 4);
+        for (int i = 0; i < 60; i++) overlay.Physics.Step(1f / 240f);
+        Assert.True(ball.Node.Position.X > 0.4f);
+        Assert.True(overlay.Physics.Raycast(new Vector3(ball.Node.Position.X, 20f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(ball.Node.GetComponent<SphereCollider>(), hit.Collider);
+    }
+
+    [Fact]
     public void Unloading_an_additive_scene_disposes_its_world()
     {
         var manager = new SceneManager();
