@@ -257,6 +257,12 @@ public sealed partial class Main : IGame
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
         SystemService.ManualUpdate(dt);
+        if (coLevelCoroutine is { IsRunning: false })
+        {
+            // The run stopped on an error (logged where it happened); a new run starts rather than the game stalling.
+            Log.Error("Main: the level run stopped before its end; starting a new run");
+            coLevelCoroutine = null;
+        }
         if (coLevelCoroutine == null && LevelTable != null) coLevelCoroutine = ctx.Routines.Start(CoLevel());
         if (overlayScene is { HasContents: true } overlay)
         {

@@ -35,7 +35,12 @@ sealed class FakeLevel : Component, ILevelRun
     public bool NoEnemy { get; set; }
     public float FogDensity => 0.02f;
     public IRunPlayer? Player => FakePlayerInstance;
-    public void ManualStart(LevelStartArgs args) => Args = args;
+    public Exception? ThrowOnStart;
+    public void ManualStart(LevelStartArgs args)
+    {
+        Args = args;
+        if (ThrowOnStart != null) throw ThrowOnStart;
+    }
     public void ManualFixedUpdate(float deltaTime, FullScreenInputHandler inputHandler, float enemySpeedControlFactor) { }
     public void ManualUpdate(float deltaTime, Camera? camera)
     {
@@ -56,6 +61,7 @@ sealed class FakeLoader : ILevelLoader
     public Func<int, LevelPlan> Plans = _ => new LevelPlan();
     public Func<int, bool> Missing = _ => false;
     public bool NoEnemy;
+    public Func<int, Exception?> StartFailures = _ => null;
     public readonly List<int> Loads = [];
     public readonly List<int> Enemies = [];
     public readonly List<string?> Men = [];
@@ -70,6 +76,7 @@ sealed class FakeLoader : ILevelLoader
         level.Plan = Plans(index);
         level.Index = index;
         level.NoEnemy = NoEnemy;
+        level.ThrowOnStart = StartFailures(Loads.Count);
         Levels.Add(level);
         return level;
     }

@@ -269,4 +269,18 @@ public class MainTests
         Assert.Empty(f.Loader.Loads);
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("LevelTable: 52 not found. load default. 52", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_run_stopped_by_an_error_is_logged_and_a_new_run_follows()
+    {
+        using var f = new FlowFixture();
+        f.Loader.StartFailures = n => n == 1 ? new InvalidOperationException("the course is broken") : null;
+        using var log = new LogCapture();
+        f.Start();
+        f.UntilRuns(1);
+        Assert.Contains(log.Messages(LogLevel.Exception), m => m.Contains("the course is broken", StringComparison.Ordinal));
+        Assert.Contains("Main: the level run stopped before its end; starting a new run", log.Messages(LogLevel.Error));
+        Assert.Equal(("cleared", 0), (f.Runs[0].Result, f.Runs[0].LevelIndex));
+        Assert.Equal(2, f.Loader.Loads.Count);
+    }
 }
