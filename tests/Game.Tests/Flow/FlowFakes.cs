@@ -51,7 +51,8 @@ sealed class FakeLevel : Component, ILevelRun
         FakePlayerInstance.Goaled = Plan.Cleared;
         FakePlayerInstance.Crashed = Plan.Crashed;
     }
-    public void ChangeMan(Template? manPrefab, Vector3? manColor) { }
+    public int ManChanges;
+    public void ChangeMan(Template? manPrefab, Vector3? manColor) => ManChanges++;
     public void EndAsyncModelProcessor() { }
 }
 
@@ -108,6 +109,10 @@ sealed class FlowFixture : IDisposable
     public Main Main = null!;
     public GameLoop Loop = null!;
     public string TableJson;
+    public GameWidgets? Widgets;
+    public Func<Main, IGameCamera>? Camera;
+    public Action<string>? TableLoaded;
+    public Orvane.ISoundManager? Sound;
 
     /// <summary>A small table (three courses, a free man and one for 1000); <paramref name="extra"/> holds JSON members that replace its own.</summary>
     public static string Table(string extra = "", int levels = 3)
@@ -158,7 +163,14 @@ sealed class FlowFixture : IDisposable
             AnalyticsBackend = Backend,
             CpiTestKit = Kit,
             Vibrator = new Vibrator(Haptics, () => TimeSpan.Zero),
-            LoadTable = name => Ragsprint.LevelTable.Load(name, path => path is "LevelTables/52" or "LevelTables/54" ? TableJson : null),
+            LoadTable = name =>
+            {
+                TableLoaded?.Invoke(name);
+                return Ragsprint.LevelTable.Load(name, path => path is "LevelTables/52" or "LevelTables/54" ? TableJson : null);
+            },
+            Widgets = Widgets,
+            Camera = Camera,
+            Sound = Sound,
             ReportLogsFromAllThreads = false,
         });
         Main.RunEnded += Runs.Add;
@@ -189,4 +201,21 @@ sealed class FlowFixture : IDisposable
         Main?.SystemService?.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>Keeps every effect asked for.</summary>
+sealed class RecordingSound : Orvane.ISoundManager
+{
+    public readonly List<(string Name, float Volume, float Pitch)> Played = [];
+    public float MasterVolume { get; set; }
+    public float SilenceThresholdDb => -80;
+    public void ManualStart() { }
+    public void ManualUpdate(float deltaTime) { }
+    public int PlaySe(string name, float volume = 0, bool loop = false, bool stopSame = true, float pitch = 1, float delay = 0)
+    {
+        Played.Add((name, volume, pitch));
+        return 0;
+    }
+    public void StopAllSe() { }
+    public void FadeMasterVolume(float targetVolume, float duration) => MasterVolume = targetVolume;
 }

@@ -39,29 +39,65 @@ public class MainTests
         Assert.Equal(2, stored.LoadUserData().LevelIndex);
     }
 
+    sealed class TracedMeter(List<string> trace, Func<string> state) : SpeedMeter
+    {
+        public override void ManualStart(int version) => trace.Add("speedMeter " + state());
+    }
+
+    sealed class TracedMoney(List<string> trace) : MoneyView
+    {
+        public override void ManualStart() => trace.Add("money");
+    }
+
+    sealed class TracedRetry(List<string> trace) : RetryButton
+    {
+        public override void ManualStart(int retryVersion) => trace.Add("retry " + retryVersion);
+    }
+
+    sealed class TracedSettings(List<string> trace) : SettingsButton
+    {
+        public override void ManualStart(int iconVersion) => trace.Add("settings " + iconVersion);
+    }
+
+    sealed class TracedCamera(List<string> trace, Func<string> state) : IGameCamera
+    {
+        public Engine.Rendering.Camera? MainCamera => null;
+        public void ManualStart() => trace.Add("camera " + state());
+        public void UpdateCamera(float deltaTime, ILevelRun level) { }
+        public void ManualFixedUpdate(float deltaTime) { }
+        public void ManualUpdate() { }
+        public void Converge() { }
+    }
+
     [Fact]
     public void Start_up_runs_its_steps_in_order()
     {
-        using var f = new FlowFixture(FlowFixture.Table("\"physicsFps\":120,\"speedMeterPrice\":0"));
-        f.Start();
-        // Everything start-up leaves behind, checked against the order it depends on.
-        var m = f.Main;
-        Assert.True(m.SystemService.Data.testGroupAssigned);                      // hub started, groups drawn
-        Assert.Equal("52", m.AbTests.LevelTableName);                              // values fetched before the table
-        Assert.Equal(6f, m.SystemService.SoundManager.MasterVolume);               // base volume applied
-        Assert.NotNull(m.LevelTable);
-        Assert.Equal(1f / 120, f.Loop.Context.Time.FixedDeltaTime, 6);             // step from the table
-        Assert.True(m.SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter));          // free item
-        Assert.True(m.Widgets.SpeedMeter.Visible);                                 // meter shown as it is unlocked
-        Assert.Equal("Runner", m.SaveData.UsingMan);                               // first man
-        Assert.Equal(0, m.CurrentLevelIndex);
-        Assert.False(m.RunInProgress);                                             // runs start in the first frame
-        Assert.Empty(f.Loader.Loads);
-        var stored = new Orvane.HyperCasual.SystemSaveStore(new Engine.Storage.PreferenceStore(f.Prefs.FilePath));
-        stored.Load();
-        Assert.Equal("Runner", stored.LoadUserData().UsingMan);                    // saved because it changed
+        using var f = new FlowFixture(FlowFixture.Table("\"physicsFps\":120,\"speedMeterPrice\":0,\"retryVersion\":7"));
+        var trace = new List<string>();
+        Main? main = null;
+        var time = () => main!.Context.Time.FixedDeltaTime.ToString("0.#####", System.Globalization.CultureInfo.InvariantCulture);
+        f.Backend.OnSend = e => trace.Add("event " + e.Name);
+        f.Widgets = new GameWidgets
+        {
+            SpeedMeter = new TracedMeter(trace, () => "step=" + time() + " free=" + main!.SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter)),
+            MoneyView = new TracedMoney(trace),
+            RetryButton = new TracedRetry(trace),
+            SettingsButton = new TracedSettings(trace),
+        };
+        f.Camera = _ => new TracedCamera(trace, () => "man=" + main!.SaveData.UsingMan + " saved=" + f.Prefs.HasKey(Orvane.HyperCasual.SystemSaveStore.Key));
+        f.TableLoaded = name => trace.Add("table " + name + " volume=" + main!.SystemService.SoundManager.MasterVolume);
+        f.Start(m => main = m);
+        Assert.Equal(
+        [
+            "event ov_first_open",          // the hub started, records loaded, back ends up
+            "table 52 volume=6",            // A/B values fetched and the base volume applied before the table
+            "speedMeter step=0.00833 free=True", // physics rate from the table, then the record with its free items
+            "money", "retry 7", "settings 29",
+            "camera man=Runner saved=True", // the first man given and the record saved before the camera starts
+        ], trace);
+        Assert.False(f.Main.RunInProgress); // runs start in the first frame
         f.Frames(1);
-        Assert.True(m.RunInProgress);
+        Assert.True(f.Main.RunInProgress);
         Assert.Equal([0], f.Loader.Loads);
     }
 
@@ -282,5 +318,41 @@ public class MainTests
         Assert.Contains("Main: the level run stopped before its end; starting a new run", log.Messages(LogLevel.Error));
         Assert.Equal(("cleared", 0), (f.Runs[0].Result, f.Runs[0].LevelIndex));
         Assert.Equal(2, f.Loader.Loads.Count);
+    }
+
+    [Fact]
+    public void The_settings_button_plays_its_sound_and_without_an_overlay_the_run_goes_on()
+    {
+        var sound = new RecordingSound();
+        using var f = new FlowFixture { Sound = sound };
+        f.Start();
+        f.Loader.Plans = _ => new LevelPlan(Frames: 30);
+        f.Frames(5);
+        f.Main.Widgets.SettingsButton.Click();
+        f.UntilRuns(1);
+        Assert.False(f.Main.Widgets.SettingsButton.Clicked);
+        Assert.Equal(("決定ボタンを押す7", -6f), (sound.Played[0].Name, sound.Played[0].Volume));
+        var chime = sound.Played[1];
+        Assert.Equal(("シーン切り替え2", -9f), (chime.Name, chime.Volume));
+        Assert.InRange(chime.Pitch, 1.5f, 2.5f);
+        Assert.Equal("cleared", f.Runs[0].Result);
+    }
+
+    [Fact]
+    public void Changing_the_man_saves_it_reports_it_and_swaps_the_running_mans_template()
+    {
+        using var f = new FlowFixture();
+        f.Start();
+        f.Loader.Plans = _ => new LevelPlan(Frames: 100000);
+        f.Frames(3);
+        f.Main.ChangeMan("Sprinter");
+        Assert.Equal("Sprinter", f.Main.SaveData.UsingMan);
+        var e = f.Backend.Events.Last(x => x.Name == "ov_change_man");
+        Assert.Equal(("name", "Sprinter"), (e.Parameters.Single().Name, e.Parameters.Single().StringValue));
+        Assert.Equal("Sprinter", f.Loader.Men[^1]);
+        Assert.Equal(1, f.CurrentLevel.ManChanges);
+        var stored = new Orvane.HyperCasual.SystemSaveStore(new Engine.Storage.PreferenceStore(f.Prefs.FilePath));
+        stored.Load();
+        Assert.Equal("Sprinter", stored.LoadUserData().UsingMan);
     }
 }
