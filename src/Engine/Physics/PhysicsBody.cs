@@ -441,5 +441,16 @@ public abstract partial class PhysicsBody : Component
     {
         lastNodePosition = Node.Position;
         lastNodeRotation = Node.Rotation;
+        stepStartPosition = lastNodePosition;
+        stepStartRotation = lastNodeRotation;
     }
+
+    /// <summary>Where a kinematic body's next step starts from; a code move since then is swept with velocity.</summary>
+    internal Vector3 stepStartPosition;
+    internal Quaternion stepStartRotation = Quaternion.Identity;
+    internal bool sweeping;
+    internal Vector3 sweepTargetPosition;
+    internal Quaternion sweepTargetRotation;
+    internal Vector3 sweepSavedVelocity;
+    internal Vector3 sweepSavedAngularVelocity;
 }

@@ -439,10 +439,12 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncComponents();
             PickUpMovedNodes();
             EnsureBuilt();
+            StartKinematicSweeps(dt);
             foreach (var b in bodies) b.ApplyPending(dt);
             StepCount++;
             BeginContactStep();
             J.Step(dt, false);
+            EndKinematicSweeps();
             foreach (var b in bodies)
             {
                 b.wakePending = false;
@@ -451,6 +453,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 GuardFinite(b);
             }
             WriteBack();
+            foreach (var b in bodies)
+            {
+                if (b.jb.MotionType != MotionType.Kinematic) continue;
+                b.stepStartPosition = b.Node.Position;
+                b.stepStartRotation = b.Node.Rotation;
+            }
         }
         finally
         {
@@ -554,6 +562,57 @@ public sealed partial class PhysicsWorld : IDisposable
             b.lastNodePosition = pos;
             b.lastNodeRotation = rot;
             if (b.jb.MotionType != MotionType.Static && !b.jb.IsActive) b.jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Beyond this a kinematic move is a teleport, not a sweep.</summary>
+    const float MaxSweepDistance = 2f;
+    const float MaxSweepAngle = MathF.PI / 2f;
+
+    /// <summary>
+    /// Kinematic bodies moved by code since the last step travel there during the step with the matching velocity,
+    /// so what they hit is pushed properly instead of being overlapped.
+    /// </summary>
+    void StartKinematicSweeps(float dt)
+    {
+        foreach (var b in bodies)
+        {
+            if (b.jb.MotionType != MotionType.Kinematic) continue;
+            var target = b.Node.Position;
+            var targetRotation = b.Node.Rotation;
+            var start = b.stepStartPosition;
+            var startRotation = b.stepStartRotation;
+            if (target == start && targetRotation == startRotation) continue;
+            var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(startRotation));
+            if (delta.W < 0f) delta = Quaternion.Negate(delta);
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            if (Vector3.Distance(target, start) > MaxSweepDistance || angle > MaxSweepAngle) continue; // teleported
+            var axis = new Vector3(delta.X, delta.Y, delta.Z);
+            float sinHalf = axis.Length();
+            var spin = sinHalf > 1e-9f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
+            var comStart = start + startRotation.Rotate(b.comOffset);
+            var comTarget = target + targetRotation.Rotate(b.comOffset);
+            b.sweeping = true;
+            b.sweepTargetPosition = target;
+            b.sweepTargetRotation = targetRotation;
+            b.sweepSavedVelocity = b.jb.Velocity.ToNum();
+            b.sweepSavedAngularVelocity = b.jb.AngularVelocity.ToNum();
+            b.PlaceBody(start, startRotation);
+            b.jb.Velocity = ((comTarget - comStart) / dt).ToJ();
+            b.jb.AngularVelocity = spin.ToJ();
+        }
+    }
+
+    void EndKinematicSweeps()
+    {
+        foreach (var b in bodies)
+        {
+            if (!b.sweeping) continue;
+            b.sweeping = false;
+            b.PlaceBody(b.sweepTargetPosition, b.sweepTargetRotation);
+            if (b.jb.MotionType == MotionType.Static) continue;
+            b.jb.Velocity = b.sweepSavedVelocity.ToJ();
+            b.jb.AngularVelocity = b.sweepSavedAngularVelocity.ToJ();
         }
     }
 

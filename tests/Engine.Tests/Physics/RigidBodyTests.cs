@@ -185,6 +185,30 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Kinematic_body_moved_by_code_sweeps_and_pushes_what_it_meets()
+    {
+        var s = new PhysicsTestScene();
+        s.Ground();
+        var ball = s.Ball(new Vector3(1f, 0.5f, 0f), 0.5f);
+        var paddleNode = s.Scene.CreateNode("Paddle");
+        paddleNode.Position = new Vector3(-1f, 0.5f, 0f);
+        paddleNode.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 2f);
+        var paddle = paddleNode.AddComponent<Rigidbody>();
+        paddle.IsKinematic = true;
+        s.Step(60);
+
+        for (int i = 0; i < 120; i++)
+        {
+            paddleNode.Position += new Vector3(3f * Dt, 0f, 0f);
+            s.Step();
+        }
+        Assert.Equal(-1f + 3f * 120 * Dt, paddleNode.Position.X, 4);
+        Assert.Equal(Vector3.Zero, paddle.Velocity); // the sweep velocity is only for the step
+        Assert.True(ball.Velocity.X > 2.5f, $"ball {ball.Velocity}");
+        Assert.True(ball.Node.Position.X > paddleNode.Position.X + 0.55f);
+    }
+
+    [Fact]
     public void Sleeping_body_stays_put_until_woken()
     {
         var s = new PhysicsTestScene();
