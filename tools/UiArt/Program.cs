@@ -84,6 +84,45 @@ Save("coin", 64, 64, c =>
     c.Fill(p => Circle(p * new Vector2(1f, 1.8f), new Vector2(-0.36f, 0.8f), 0.18f), white with { W = 0.45f });
 });
 
+Save("play", 48, 48, c => c.Fill(p => Triangle(p, new Vector2(-0.55f, 0.7f), new Vector2(-0.55f, -0.7f), new Vector2(0.75f, 0f)) - 0.08f, white));
+
+// Price plates: drawn at the size they are shown, so the corners stay round.
+foreach (var (name, top, bottom) in new[]
+{
+    ("plate_green", new Vector4(0.32f, 0.86f, 0.45f, 1), new Vector4(0.12f, 0.62f, 0.30f, 1)),
+    ("plate_purple", new Vector4(0.68f, 0.48f, 1f, 1), new Vector4(0.45f, 0.26f, 0.86f, 1)),
+})
+{
+    Save(name, 190, 72, c =>
+    {
+        // Units: the short side spans −1..1, so the plate is ±2.64 wide.
+        c.Fill(p => Box(p, Vector2.Zero, new Vector2(2.6f, 0.96f), 0.9f), p => Vector4.Lerp(bottom, top, Math.Clamp(0.5f + p.Y * 0.5f, 0, 1)));
+        c.Fill(p => Box(p, new Vector2(0, 0.5f), new Vector2(2.3f, 0.22f), 0.22f), white with { W = 0.18f });
+    });
+}
+
+// The vibration switch: a phone with shake marks, and the same crossed out.
+foreach (var off in new[] { false, true })
+{
+    Save(off ? "vibrate_off" : "vibrate_on", 96, 96, c =>
+    {
+        float Phone(Vector2 p)
+        {
+            float body = Subtract(Box(p, Vector2.Zero, new Vector2(0.3f, 0.55f), 0.12f), Box(p, new Vector2(0, 0.02f), new Vector2(0.2f, 0.4f), 0.04f));
+            float marks = float.MaxValue;
+            foreach (var side in new[] { -1f, 1f })
+                for (int k = 0; k < 2; k++)
+                {
+                    float x = side * (0.48f + k * 0.16f);
+                    marks = Union(marks, Capsule(p, new Vector2(x, -0.22f + k * 0.04f), new Vector2(x, 0.22f - k * 0.04f), 0.05f));
+                }
+            return Union(body, marks);
+        }
+        c.Fill(Phone, white with { W = off ? 0.55f : 1f });
+        if (off) c.Fill(p => Capsule(p, new Vector2(-0.75f, -0.75f), new Vector2(0.75f, 0.75f), 0.07f), new Vector4(0.94f, 0.24f, 0.26f, 1));
+    });
+}
+
 // Seven-segment speed digits, slanted forward, with a soft dark edge so they read on a bright sky.
 string[] segments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgecd", "abc", "abcdefg", "abcdfg"];
 for (int digit = 0; digit <= 9; digit++)

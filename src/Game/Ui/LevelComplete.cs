@@ -19,16 +19,13 @@ public sealed class LevelComplete : Banner
     public UiImage? main;
     public UiImage? back;
 
-    readonly RoutineRunner? routines;
-    readonly GameTime? time;
     Routine? running;
 
-    /// <param name="routines">Runs the animation every frame when <see cref="autoUpdate"/> is set; without it the owner calls <see cref="ManualUpdate"/>.</param>
-    public LevelComplete(RoutineRunner? routines = null, GameTime? time = null)
-    {
-        this.routines = routines;
-        this.time = time;
-    }
+    /// <summary>Runs the animation every frame while <see cref="autoUpdate"/> is set; without it the owner calls <see cref="ManualUpdate"/>.</summary>
+    public RoutineRunner? Routines { get; set; }
+
+    /// <summary>Frame times for the automatic animation.</summary>
+    public GameTime? Time { get; set; }
 
     public void ManualStart() => Hide();
 
@@ -51,7 +48,7 @@ public sealed class LevelComplete : Banner
             back.SetShown(false);
             SetScale(main, 1f);
         }
-        if (autoUpdate && routines != null && running is not { IsRunning: true }) running = routines.Start(Animate());
+        if (autoUpdate && Routines != null && running is not { IsRunning: true }) running = Routines.Start(Animate());
     }
 
     public override void Hide()
@@ -66,7 +63,7 @@ public sealed class LevelComplete : Banner
         while (Visible && autoUpdate)
         {
             yield return null;
-            ManualUpdate(time?.UnscaledDeltaTime ?? 0f);
+            ManualUpdate(Time?.UnscaledDeltaTime ?? 0f);
         }
         running = null;
     }
