@@ -51,7 +51,7 @@ public static class DesktopApp
         try
         {
             var clock = Stopwatch.StartNew();
-            loop.Run(0, () => cancelled || (options.Frames is { } n && loop.Frames >= n));
+            loop.Run(0, () => cancelled || loop.Context.QuitRequested || (options.Frames is { } n && loop.Frames >= n));
             int frames = loop.Frames;
             Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
         }
@@ -85,7 +85,7 @@ public static class DesktopApp
             var loop = new GameLoop(platform, game, LoopOptions.Window);
             var clock = Stopwatch.StartNew();
             double last = 0;
-            while (!platform.Window.ShouldClose && (options.Frames is not { } n || loop.Frames < n))
+            while (!platform.Window.ShouldClose && !loop.Context.QuitRequested && (options.Frames is not { } n || loop.Frames < n))
             {
                 var now = clock.Elapsed.TotalSeconds;
                 loop.RunFrame(now - last);

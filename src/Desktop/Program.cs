@@ -11,8 +11,8 @@ public static class Program
         Log.OpenDefaultFile();
         try
         {
-            // The game plugs in here: DesktopApp.Run(args, options => new TheGame(options), declareOptions: TheGame.Declare).
-            return DesktopApp.Run(args);
+            return ToolModes.TryRun(args, Console.Out, Console.Error)
+                ?? DesktopApp.Run(args, declareOptions: ToolModes.Declare);
         }
         catch (Exception ex)
         {

@@ -38,6 +38,11 @@ public sealed class EngineContext
     /// <summary>This frame's input as the platform reported it (keys pressed, pointer changes, focus).</summary>
     public InputFrame Input { get; } = new();
 
+    /// <summary>Set by the game when it has finished (a tool run that reached its end); hosts stop their loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize => Events.ScreenSize;
 

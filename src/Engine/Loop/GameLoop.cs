@@ -89,7 +89,7 @@ public sealed class GameLoop
         int ran = 0;
         while (!platform.Window.ShouldClose && (maxFrames <= 0 || ran < maxFrames))
         {
-            if (stop != null && stop()) break;
+            if (Context.QuitRequested || (stop != null && stop())) break;
             var now = clock.Elapsed.TotalSeconds;
             RunFrame(now - last);
             last = now;

@@ -1,0 +1,122 @@
+using Ragsprint.Engine.Assets;
+using Ragsprint.Engine.Loop;
+
+namespace Ragsprint.Desktop;
+
+/// <summary>
+/// The game's tool modes on the command line: the running trial (--trial) and the autoplay bot on one course
+/// (--autoplay --course). Headless they print their result line; in the window the same run is shown and the line
+/// is printed when it ends, with the median frame rate.
+/// </summary>
+public static class ToolModes
+{
+    static readonly string[] TrialKeys = ["--man", "--seconds", "--hold", "--drag-up", "--drag-right", "--seed"];
+    static readonly string[] AutoplayKeys = ["--course", "--man", "--seed", "--root", "--time-limit"];
+
+    public static void Declare(CommandLine parser) => parser
+        .Flag("--trial", "run the man on a flat test ground and print how he ran")
+        .Option("--man", "NAME", "the man to run (default Runner)")
+        .Option("--seconds", "S", "trial length in simulated seconds (default 20)")
+        .Option("--hold", "0|1", "trial: hold the finger down (default 1)")
+        .Option("--drag-up", "U", "trial: constant upward drag, in screen short sides")
+        .Option("--drag-right", "R", "trial: constant rightward drag, in screen short sides")
+        .Option("--seed", "N", "random seed (default 1)")
+        .Flag("--autoplay", "let the bot play: one course with --course, else the whole game")
+        .Option("--course", "NAME", "autoplay: the course to run")
+        .Option("--root", "FOLDER", "autoplay: the level folder (default Main)")
+        .Option("--time-limit", "S", "autoplay: give up after S simulated seconds (default 240)");
+
+    /// <summary>Null when the arguments ask for no tool mode; otherwise the exit code of the run.</summary>
+    public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        bool headless = args.Contains("--headless");
+        if (args.Contains("--trial"))
+        {
+            var own = Pick(args, TrialKeys);
+            if (headless) return WithCheckedArgs(args, stderr, () => TrialCommand.Run(own, stdout, AssetStore.FindRoot()));
+            var trial = TrialOptions.Parse(own, out var error);
+            if (trial == null) return Usage(stderr, "trial: " + error);
+            var game = new TrialGame(trial, stdout);
+            return DesktopApp.Run(args, _ => new FrameRateProbe(game, () => game.Trial?.Done == true, _ => { }), stdout, stderr, Declare);
+        }
+        if (args.Contains("--autoplay") && args.Contains("--course"))
+        {
+            var own = Pick(args, AutoplayKeys);
+            if (headless) return WithCheckedArgs(args, stderr, () => AutoplayCommand.Run(own, stdout, AssetStore.FindRoot()));
+            var options = AutoplayOptions.Parse(own, out var error);
+            if (options == null) return Usage(stderr, "autoplay: " + error);
+            var run = new AutoplayRun(options);
+            var shown = new FrameRateProbe(run, () => run.Done, fps => stdout.WriteLine(run.Result().ToLine(fps)));
+            return DesktopApp.Run(args, _ => shown, stdout, stderr, Declare);
+        }
+        return null;
+    }
+
+    /// <summary>Headless modes still refuse options nobody understands.</summary>
+    static int WithCheckedArgs(IReadOnlyList<string> args, TextWriter stderr, Func<int> run)
+    {
+        var parsed = DesktopOptions.CreateParser(Declare).Parse(args);
+        return parsed.Error != null ? Usage(stderr, parsed.Error) : run();
+    }
+
+    static int Usage(TextWriter stderr, string message)
+    {
+        stderr.WriteLine("ragsprint: " + message);
+        stderr.WriteLine("Try --help for the list of options.");
+        return DesktopApp.ExitUsage;
+    }
+
+    /// <summary>The options among <paramref name="keys"/>, each with its value, in the order given.</summary>
+    static List<string> Pick(IReadOnlyList<string> args, string[] keys)
+    {
+        var own = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (Array.IndexOf(keys, args[i]) < 0) continue;
+            own.Add(args[i]);
+            if (i + 1 < args.Count) own.Add(args[++i]);
+        }
+        return own;
+    }
+}
+
+/// <summary>Wraps a game, records its frame times, and when it reports done prints the median frame rate and quits.</summary>
+public sealed class FrameRateProbe(IGame inner, Func<bool> done, Action<double> finished) : IGame
+{
+    readonly List<double> frameTimes = new(1 << 14);
+    EngineContext ctx = null!;
+    bool reported;
+
+    public void Start(EngineContext context)
+    {
+        ctx = context;
+        inner.Start(context);
+    }
+
+    public void FixedUpdate() => inner.FixedUpdate();
+
+    public void Update()
+    {
+        // The first frames include window creation and JIT: leave them out.
+        if (ctx.Time.FrameCount > 10 && frameTimes.Count < frameTimes.Capacity) frameTimes.Add(ctx.Time.UnscaledDeltaTime);
+        inner.Update();
+    }
+
+    public void LateUpdate()
+    {
+        inner.LateUpdate();
+        if (reported || !done()) return;
+        reported = true;
+        finished(MedianFps(frameTimes));
+        ctx.RequestQuit();
+    }
+
+    public static double MedianFps(List<double> frameTimes)
+    {
+        if (frameTimes.Count == 0) return 0;
+        var sorted = frameTimes.ToArray();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        return median > 0 ? Math.Round(1.0 / median, 1) : 0;
+    }
+}
