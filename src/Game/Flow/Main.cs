@@ -35,6 +35,9 @@ public sealed class MainOptions
 
     public bool ReportLogsFromAllThreads { get; init; } = true;
 
+    /// <summary>Called at start-up once the engine is known, before anything else (the screen's widgets are built here).</summary>
+    public Action<Main>? Setup { get; init; }
+
     /// <summary>Called after every fixed step of a running level (the autoplay finger moves here).</summary>
     public Action<Main>? AfterFixedStep { get; init; }
 }
@@ -96,6 +99,7 @@ public sealed partial class Main : IGame
         if (started) return;
         started = true;
         this.ctx = ctx;
+        options.Setup?.Invoke(this);
         var scene = ctx.Scenes.Main;
         node = scene.CreateNode("Main");
         inputHandler = node.AddComponent<FullScreenInputHandler>();
