@@ -14,6 +14,9 @@ public sealed class SoundClipRequest
         IsDone = true;
     }
 
+    /// <summary>Lets go of the file bytes once the audio back end has decoded them.</summary>
+    internal void ReleaseData() => Data = null;
+
     /// <summary>Reads the clip <paramref name="name"/> from the asset store's sound folder.</summary>
     public static SoundClipRequest FromAssets(AssetStore assets, string name)
     {

@@ -106,6 +106,7 @@ public sealed partial class SoundManager
                 if (handle == null) clip.Exception = "the asset is not AudioClip type=" + data.Extension;
                 else clip.AudioClip = handle;
             }
+            clip.Request.ReleaseData();
             if (clip.Exception != null) Log.Exception(clip.Exception);
         }
 

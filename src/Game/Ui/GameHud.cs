@@ -117,7 +117,7 @@ public sealed class GameHud
         var groups = new CanvasGroup[3];
         for (int i = 0; i < labels.Length; i++)
         {
-            labels[i] = Text(root, "Delta" + i, new Vector2(-110, -70), new Vector2(200, 44), 34, UiArt.DeltaText, TextAlign.MiddleRight,
+            labels[i] = Text(root, "Delta" + i, new Vector2(-110, -90), new Vector2(200, 44), 34, UiArt.DeltaText, TextAlign.MiddleRight,
                 anchor: new Vector2(1, 1));
             groups[i] = labels[i].Node.AddComponent<CanvasGroup>();
             groups[i].Alpha = 0f;
@@ -127,7 +127,7 @@ public sealed class GameHud
         MoneyView.valueText = value;
         MoneyView.deltaValueTexts = labels;
         MoneyView.deltaValueCanvasGroup = groups;
-        MoneyView.deltaStartY = -70;
+        MoneyView.deltaStartY = -90;
     }
 
     void BuildSettings(Node safe)
