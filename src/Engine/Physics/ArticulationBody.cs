@@ -53,6 +53,7 @@ public sealed class ArticulationBody : PhysicsBody
     Quaternion parentAnchorRotation = Quaternion.Identity;
     Vector2 twistLimit = new(-180f, 180f);
     float swingLimit = 180f;
+    float swingZLimit = 180f;
     ArticulationReducedSpace jointForce;
 
     internal ArticulationBody? parentLink;
@@ -85,8 +86,18 @@ public sealed class ArticulationBody : PhysicsBody
     /// <summary>Lower and upper angle about the primary axis in degrees (revolute angle, spherical twist); ±180 is free.</summary>
     public Vector2 TwistLimit { get => twistLimit; set { twistLimit = value; MarkJointsDirty(); } }
 
-    /// <summary>Half-angle of the spherical swing cone in degrees; 180 is free.</summary>
-    public float SwingLimit { get => swingLimit; set { swingLimit = value; MarkJointsDirty(); } }
+    /// <summary>Half-angle of a round spherical swing cone in degrees; 180 is free. Sets both <see cref="SwingYLimit"/> and <see cref="SwingZLimit"/>.</summary>
+    public float SwingLimit
+    {
+        get => MathF.Max(swingLimit, swingZLimit);
+        set { swingLimit = value; swingZLimit = value; MarkJointsDirty(); }
+    }
+
+    /// <summary>Largest swing about the joint frame's y axis in degrees (the primary axis tilting towards z); 180 is free.</summary>
+    public float SwingYLimit { get => swingLimit; set { swingLimit = value; MarkJointsDirty(); } }
+
+    /// <summary>Largest swing about the joint frame's z axis in degrees (the primary axis tilting towards y); 180 is free.</summary>
+    public float SwingZLimit { get => swingZLimit; set { swingZLimit = value; MarkJointsDirty(); } }
 
     // ---- chain ----
 

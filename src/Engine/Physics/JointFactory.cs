@@ -17,9 +17,14 @@ public enum JointKind
 }
 
 /// <summary>World-space description of a joint at its rest pose.</summary>
+/// <remarks>
+/// For ball joints the swing cone may be elliptical: <see cref="SwingDegrees"/> is the tilt of the axis towards
+/// <see cref="Reference"/> (a rotation about the third axis), <see cref="SwingOtherDegrees"/> the tilt at right angles to it.
+/// </remarks>
 internal readonly record struct JointSpec(
     JointKind Kind, Vector3 Anchor, Vector3 Axis,
-    float TwistLowerDegrees, float TwistUpperDegrees, float SwingDegrees);
+    float TwistLowerDegrees, float TwistUpperDegrees, float SwingDegrees,
+    Vector3 Reference = default, float SwingOtherDegrees = float.NaN);
 
 internal static class JointFactory
 {
@@ -55,10 +60,21 @@ internal static class JointFactory
             }
             default:
             {
-                if (spec.SwingDegrees < 180f)
+                float a = spec.SwingDegrees;
+                float b = float.IsNaN(spec.SwingOtherDegrees) ? a : spec.SwingOtherDegrees;
+                if (a == b && a < 180f)
                 {
                     var cone = world.CreateConstraint<ConeLimit>(parent, child);
-                    cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(spec.SwingDegrees, 0.01f)));
+                    cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(a, 0.01f)));
+                    output.Add(cone);
+                }
+                else if (a < 180f || b < 180f)
+                {
+                    // Jitter2's elliptical cone wants both semiaxes below 180°; a free side becomes 179°.
+                    var cone = world.CreateConstraint<EllipticalConeLimit>(parent, child);
+                    cone.Initialize(axis, Vector3.Normalize(spec.Reference).ToJ(),
+                        AngularLimit.FromDegree(0f, Math.Clamp(a, 0.01f, 179f)),
+                        AngularLimit.FromDegree(0f, Math.Clamp(b, 0.01f, 179f)));
                     output.Add(cone);
                 }
                 if (Limited(spec.TwistLowerDegrees, spec.TwistUpperDegrees))

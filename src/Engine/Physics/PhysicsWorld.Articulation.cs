@@ -121,7 +121,8 @@ public sealed partial class PhysicsWorld
                 _ => JointKind.Fixed,
             },
             link.ParentAnchorWorld, frame.Rotate(Vector3.UnitX),
-            link.TwistLimit.X, link.TwistLimit.Y, link.SwingLimit);
+            link.TwistLimit.X, link.TwistLimit.Y, link.SwingZLimit,
+            Reference: frame.Rotate(Vector3.UnitY), SwingOtherDegrees: link.SwingYLimit);
         BuildAtRest(link, restPos, restRot, spec, parent.jb, link.constraints);
     }
 

@@ -185,3 +185,42 @@ public class ArticulationTests
         Assert.True(doll.MaxAnchorSeparation() < 0.002f);
     }
 }
+
+public class SwingLimitTests
+{
+    /// <summary>A hanging rod on a ball joint, pushed hard about one axis until it rests on its swing limit.</summary>
+    static float SwingReached(float swingY, float swingZ, Vector3 torqueAxis)
+    {
+        var s = new PhysicsTestScene();
+        s.World.Gravity = Vector3.Zero;
+        var top = s.Scene.CreateNode("Top");
+        top.AddComponent<SphereCollider>().Radius = 0.05f;
+        top.AddComponent<ArticulationBody>().IsKinematic = true;
+        var rod = new Node("Rod", top) { LocalPosition = new Vector3(0.5f, 0f, 0f) };
+        var box = rod.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f, 0.1f, 0.1f);
+        var link = rod.AddComponent<ArticulationBody>();
+        link.JointType = ArticulationJointType.SphericalJoint;
+        link.AnchorPosition = new Vector3(-0.5f, 0f, 0f);
+        link.SwingYLimit = swingY;
+        link.SwingZLimit = swingZ;
+        link.AngularDrag = 5f;
+        for (int i = 0; i < 480; i++)
+        {
+            link.AddTorque(torqueAxis * 2f);
+            s.World.Step(PhysicsTestScene.Dt);
+        }
+        return Vec.Angle(Vector3.UnitX, rod.Rotation.Rotate(Vector3.UnitX));
+    }
+
+    [Theory]
+    [InlineData(20f, 60f, 0f, 1f, 60f)]  // about z: tilts towards y
+    [InlineData(20f, 60f, 1f, 0f, 20f)]  // about y: tilts towards z
+    [InlineData(45f, 45f, 1f, 0f, 45f)]  // round cone
+    [InlineData(180f, 30f, 0f, 1f, 30f)] // one side free, the other limited
+    public void Swing_stops_at_the_limit_for_its_axis(float swingY, float swingZ, float aboutY, float aboutZ, float expected)
+    {
+        float reached = SwingReached(swingY, swingZ, new Vector3(0f, aboutY, aboutZ));
+        Assert.InRange(reached, expected - 3f, expected + 3f);
+    }
+}
