@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
             else if (radius <= 0f)
             {
                 if (!shape.RayCast(jOrigin, jDir, out JVector n, out float lambda)) continue;
-                if (lambda < 0f || lambda > limit) continue;
+                if (!(lambda > 0f) || lambda > limit) continue; // a ray starting inside a convex collider does not see it
                 distance = lambda;
                 normal = n.ToNum();
                 point = origin + dir * lambda;

@@ -122,6 +122,17 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_report_it()
+    {
+        var (s, road) = WithRoad();
+        var around = StaticSphere(s, new Vector3(0f, 2f, 0f), 1f, "Around");
+        Assert.True(s.World.Raycast(new Vector3(0.1f, 2f, 0.1f), -Vector3.UnitY, out var hit));
+        Assert.Same(road, hit.Collider);
+        Assert.True(s.World.Raycast(new Vector3(0.1f, 4f, 0.1f), -Vector3.UnitY, out hit));
+        Assert.Same(around, hit.Collider);
+    }
+
+    [Fact]
     public void Casts_see_colliders_switched_off_or_on_at_once()
     {
         var (s, road) = WithRoad();
