@@ -53,12 +53,20 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Stable per world (registration order); identifies the body in snapshots.</summary>
     public int InstanceId => id;
 
-    string Describe => $"{GetType().Name} on '{Node.Name}'";
+    string Describe => $"{GetType().Name} on '{Node?.Name}'";
 
     bool Check(Vector3 v, string what)
     {
         if (v.IsFinite()) return true;
         Log.Error($"{Describe}: {what} {v} is not finite; ignored");
+        return false;
+    }
+
+    /// <summary>False (with an error) while the component is not yet on a node of a scene.</summary>
+    bool Attached(string what)
+    {
+        if (jb != null) return true;
+        Log.Error($"{GetType().Name}: {what} before the body is attached to a node; ignored");
         return false;
     }
 
@@ -73,10 +81,10 @@ public abstract partial class PhysicsBody : Component
 
     public Vector3 Velocity
     {
-        get { world.EnsureBuilt(); return jb.Velocity.ToNum(); }
+        get { if (jb == null) return Vector3.Zero; world.EnsureBuilt(); return jb.Velocity.ToNum(); }
         set
         {
-            if (!Check(value, "velocity")) return;
+            if (!Check(value, "velocity") || !Attached("velocity")) return;
             world.EnsureBuilt();
             if (jb.MotionType == MotionType.Static) return; // out of the simulation while inactive
             SetVelocities(value, jb.AngularVelocity.ToNum());
@@ -85,10 +93,10 @@ public abstract partial class PhysicsBody : Component
 
     public Vector3 AngularVelocity
     {
-        get { world.EnsureBuilt(); return jb.AngularVelocity.ToNum(); }
+        get { if (jb == null) return Vector3.Zero; world.EnsureBuilt(); return jb.AngularVelocity.ToNum(); }
         set
         {
-            if (!Check(value, "angular velocity")) return;
+            if (!Check(value, "angular velocity") || !Attached("angular velocity")) return;
             world.EnsureBuilt();
             if (jb.MotionType == MotionType.Static) return;
             SetVelocities(jb.Velocity.ToNum(), ClampAngular(value));
@@ -106,6 +114,7 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Velocity of the world point <paramref name="worldPoint"/> moving with this body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
+        if (jb == null) return Vector3.Zero;
         world.EnsureBuilt();
         return jb.Velocity.ToNum() + Vector3.Cross(jb.AngularVelocity.ToNum(), worldPoint - jb.Position.ToNum());
     }
@@ -133,7 +142,7 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Centre of mass in the node's local frame. Setting it overrides the value derived from the colliders.</summary>
     public Vector3 CenterOfMass
     {
-        get { world.EnsureBuilt(); return Node.InverseTransformPoint(WorldCenterOfMass); }
+        get { if (jb == null) return explicitCenterOfMass ?? Vector3.Zero; world.EnsureBuilt(); return Node.InverseTransformPoint(WorldCenterOfMass); }
         set
         {
             if (!Check(value, "centre of mass")) return;
@@ -150,13 +159,13 @@ public abstract partial class PhysicsBody : Component
 
     public Vector3 WorldCenterOfMass
     {
-        get { world.EnsureBuilt(); return jb.Position.ToNum(); }
+        get { if (jb == null) return Vector3.Zero; world.EnsureBuilt(); return jb.Position.ToNum(); }
     }
 
     /// <summary>Principal moments of inertia (kg·m²), about axes given by <see cref="InertiaTensorRotation"/> in the node frame.</summary>
     public Vector3 InertiaTensor
     {
-        get { world.EnsureBuilt(); return principalInertia; }
+        get { world?.EnsureBuilt(); return principalInertia; }
         set
         {
             if (!Check(value, "inertia tensor")) return;
@@ -173,7 +182,7 @@ public abstract partial class PhysicsBody : Component
 
     public Quaternion InertiaTensorRotation
     {
-        get { world.EnsureBuilt(); return principalRotation; }
+        get { world?.EnsureBuilt(); return principalRotation; }
         set
         {
             if (!value.IsFinite()) { Log.Error($"{Describe}: inertia rotation is not finite; ignored"); return; }
@@ -257,10 +266,11 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Jitter2 applies wake requests in its next step; until then the request counts.</summary>
     internal bool wakePending;
 
-    public bool IsSleeping { get { world.EnsureBuilt(); return !jb.IsActive && !wakePending; } }
+    public bool IsSleeping { get { if (jb == null) return false; world.EnsureBuilt(); return !jb.IsActive && !wakePending; } }
 
     public void Sleep()
     {
+        if (!Attached("sleep")) return;
         world.EnsureBuilt();
         wakePending = false;
         if (jb.MotionType == MotionType.Dynamic && jb.IsActive) world.J.ForceSleepIsland(jb.Island);
@@ -268,6 +278,7 @@ public abstract partial class PhysicsBody : Component
 
     public void WakeUp()
     {
+        if (!Attached("wake-up")) return;
         world.EnsureBuilt();
         Wake();
     }
@@ -320,7 +331,7 @@ public abstract partial class PhysicsBody : Component
     /// <summary>A force at a world point: the force at the centre of mass plus the torque (p − c) × F.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!Check(force, "force") || !Check(position, "force position")) return;
+        if (!Check(force, "force") || !Check(position, "force position") || !Attached("force at position")) return;
         world.EnsureBuilt();
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - jb.Position.ToNum(), force), mode);

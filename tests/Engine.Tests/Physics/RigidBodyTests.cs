@@ -240,6 +240,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Body_configured_before_it_is_attached_keeps_its_settings_and_refuses_motion()
+    {
+        var body = new Rigidbody { Mass = 4f, IsKinematic = true, CollisionGroup = 3, MaxAngularVelocity = 20f };
+        using var log = new LogCapture();
+        body.Velocity = Vector3.One;
+        body.AddForceAtPosition(Vector3.One, Vector3.Zero);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        var s = new PhysicsTestScene();
+        var node = s.Scene.CreateNode("Late");
+        node.AddComponent<SphereCollider>();
+        node.AddComponent(body);
+        s.Step(10);
+        Assert.Equal(4f, body.Mass);
+        Assert.True(body.IsKinematic);
+        Assert.Equal(Vector3.Zero, node.Position);
+    }
+
+    [Fact]
     public void Falling_body_follows_gravity()
     {
         var s = new PhysicsTestScene();
