@@ -263,6 +263,9 @@ public abstract partial class PhysicsBody : Component
 
     internal int EffectiveGroup => collisionGroup != 0 ? collisionGroup : DefaultGroup;
 
+    /// <summary>Jitter2 leaves gravity out of a new body's first step; this layer adds it then.</summary>
+    internal bool fresh = true;
+
     /// <summary>Jitter2 applies wake requests in its next step; until then the request counts.</summary>
     internal bool wakePending;
 

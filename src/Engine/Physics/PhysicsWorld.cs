@@ -440,7 +440,14 @@ public sealed partial class PhysicsWorld : IDisposable
             PickUpMovedNodes();
             EnsureBuilt();
             StartKinematicSweeps(dt);
-            foreach (var b in bodies) b.ApplyPending(dt);
+            foreach (var b in bodies)
+            {
+                b.ApplyPending(dt);
+                if (!b.fresh) continue;
+                b.fresh = false;
+                if (b.UseGravity && b.jb.MotionType == MotionType.Dynamic)
+                    b.jb.Velocity = (b.jb.Velocity.ToNum() + J.Gravity.ToNum() * dt).ToJ();
+            }
             StepCount++;
             BeginContactStep();
             J.Step(dt, false);

@@ -264,11 +264,8 @@ public class RigidBodyTests
     {
         var s = new PhysicsTestScene();
         var body = s.Ball(new Vector3(0f, 10f, 0f));
-        s.Step(); // Jitter2 takes a new body into its active set during its first step
-        var y0 = body.Node.Position.Y;
-        var v0 = body.Velocity.Y;
         s.Step(240);
-        Assert.Equal(-9.81f, body.Velocity.Y - v0, 3);
-        Assert.Equal(y0 - 0.5f * 9.81f, body.Node.Position.Y, 1);
+        Assert.Equal(-9.81f, body.Velocity.Y, 3);
+        Assert.Equal(10f - 0.5f * 9.81f, body.Node.Position.Y, 1);
     }
 }
