@@ -13,7 +13,7 @@ public static class GameCommand
 {
     public const string Usage = "usage: --headless --autoplay --runs N [--seed S] [--data-dir DIR]";
 
-    /// <summary>Simulated seconds one run may take before the command gives up on the game.</summary>
+    /// <summary>Simulated seconds allowed per run on average; past runs × this the command gives up on the game.</summary>
     public const double MaxRunSeconds = 600;
 
     public sealed record Options(int Runs, int Seed, string? DataDirectory);
@@ -127,7 +127,7 @@ public static class GameCommand
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
         for (long f = 0; f < maxFrames && records.Count < options.Runs; f++) loop.RunFrame(1.0 / 60.0);
         if (records.Count < options.Runs)
-            Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {MaxRunSeconds} simulated seconds each");
+            Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");
         main.SystemService?.Dispose();
         return new Summary(records.Count, records.Count(r => r.Result == "cleared"), records.Count(r => r.Result == "failed"),
             main.SaveData.Money, main.SaveData.LevelIndex, records);
