@@ -420,7 +420,13 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Velocity = (jb.Velocity.ToNum() + Vector3.Cross(jb.AngularVelocity.ToNum(), newCom - oldCom)).ToJ();
         b.RememberNodePose();
 
-        if (b is ArticulationBody link) link.MarkJointsDirty();
+        // Jitter2 anchors joints at the centre of mass, so joints to this body's children are rebuilt too.
+        if (b is ArticulationBody link)
+        {
+            link.MarkJointsDirty();
+            foreach (var other in links)
+                if (other.parentLink == link) other.MarkJointsDirty();
+        }
         foreach (var j in joints)
             if (j.body == b || j.connected == b) j.dirty = true;
     }

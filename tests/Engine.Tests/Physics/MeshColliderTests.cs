@@ -53,6 +53,36 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void Replacing_the_parent_link_mesh_keeps_the_child_joint_attached()
+    {
+        var s = new PhysicsTestScene();
+        s.World.Gravity = new Vector3(0f, -9.81f, 0f);
+        var upper = s.Scene.CreateNode("Upper");
+        upper.Position = new Vector3(0f, 3f, 0f);
+        var mc = upper.AddComponent<MeshCollider>();
+        mc.SharedMesh = MeshOf(MeshShapes.Cube(new Vector3(0.1f, 0.3f, 0.1f)));
+        var root = upper.AddComponent<ArticulationBody>();
+        root.IsKinematic = true;
+        var lower = new Node("Lower", upper) { LocalPosition = new Vector3(0f, -0.6f, 0f) };
+        lower.AddComponent<SphereCollider>().Radius = 0.2f;
+        var link = lower.AddComponent<ArticulationBody>();
+        link.JointType = ArticulationJointType.SphericalJoint;
+        link.AnchorPosition = new Vector3(0f, 0.3f, 0f);
+        link.Velocity = new Vector3(1f, 0f, 0f);
+        s.Step(60);
+
+        // The parent loses its top: its centre of mass drops well below the joint.
+        mc.SharedMesh = MeshOf(MeshShapes.Cube(new Vector3(0.1f, 0.15f, 0.1f), new Vector3(0f, -0.15f, 0f)));
+        float worst = 0f;
+        for (int i = 0; i < 480; i++)
+        {
+            s.World.Step(PhysicsTestScene.Dt);
+            worst = MathF.Max(worst, link.AnchorSeparation);
+        }
+        Assert.True(worst < 0.002f, $"joint separated by {worst * 1000f} mm");
+    }
+
+    [Fact]
     public void Refilling_the_same_mesh_in_place_is_noticed_and_a_rigid_joint_stays_attached()
     {
         var s = new PhysicsTestScene();
