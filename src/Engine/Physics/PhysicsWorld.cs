@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable
     bool structureDirty;
     bool building;
     bool stepping;
+    bool dispatching;
 
     public PhysicsWorld(Scene? scene = null)
     {
@@ -438,7 +439,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (IsDisposed) { Log.Error("PhysicsWorld: Step on a disposed world"); return; }
         if (!(dt > 0f) || !float.IsFinite(dt)) { Log.Error($"PhysicsWorld: step length {dt} must be a positive number; step skipped"); return; }
-        if (stepping) { Log.Error("PhysicsWorld: Step called from inside a step; ignored"); return; }
+        if (stepping || dispatching) { Log.Error("PhysicsWorld: Step called from inside a step or a contact callback; ignored"); return; }
         stepping = true;
         try
         {
@@ -477,7 +478,15 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             stepping = false;
         }
-        DispatchContacts();
+        dispatching = true;
+        try
+        {
+            DispatchContacts();
+        }
+        finally
+        {
+            dispatching = false;
+        }
     }
 
     readonly List<Component> strays = [];

@@ -164,6 +164,26 @@ public class ContactTests
         Assert.NotEmpty(log.Messages(Ragsprint.Engine.Core.LogLevel.Exception));
     }
 
+    [Fact]
+    public void Stepping_from_inside_a_callback_is_refused_and_dispatch_carries_on()
+    {
+        var s = new PhysicsTestScene();
+        s.Ground();
+        var ball = s.Ball(new Vector3(0f, 0.6f, 0f));
+        ball.Node.AddComponent<SteppingHandler>();
+        var probe = ball.Node.AddComponent<ContactProbe>();
+        using var log = new Ragsprint.Engine.Core.LogCapture();
+        s.Step(60);
+        Assert.Equal(1, probe.Count("enter"));
+        Assert.Contains(log.Messages(Ragsprint.Engine.Core.LogLevel.Error), m => m.Contains("inside a step or a contact callback"));
+    }
+
+    sealed class SteppingHandler : Component, ICollisionHandler
+    {
+        public void OnCollisionEnter(Collision c) => Scene.Physics.Step(1f / 240f);
+        public void OnCollisionStay(Collision c) { }
+    }
+
     sealed class ThrowingHandler : Component, ICollisionHandler
     {
         public void OnCollisionEnter(Collision c) => throw new InvalidOperationException("boom");
