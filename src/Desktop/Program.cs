@@ -12,7 +12,7 @@ public static class Program
         try
         {
             return ToolModes.TryRun(args, Console.Out, Console.Error)
-                ?? DesktopApp.Run(args, declareOptions: ToolModes.Declare);
+                ?? ToolModes.RunGame(args, Console.Out, Console.Error);
         }
         catch (Exception ex)
         {

@@ -12,8 +12,10 @@ public static class ToolModes
 {
     static readonly string[] TrialKeys = ["--man", "--seconds", "--hold", "--drag-up", "--drag-right", "--seed"];
     static readonly string[] AutoplayKeys = ["--course", "--man", "--seed", "--root", "--time-limit"];
+    static readonly string[] GameRunKeys = ["--runs", "--seed", "--data-dir"];
 
     public static void Declare(CommandLine parser) => parser
+        .Flag("--demo", "show the renderer's demo scene instead of the game")
         .Flag("--trial", "run the man on a flat test ground and print how he ran")
         .Option("--man", "NAME", "the man to run (default Runner)")
         .Option("--seconds", "S", "trial length in simulated seconds (default 20)")
@@ -24,12 +26,15 @@ public static class ToolModes
         .Flag("--autoplay", "let the bot play: one course with --course, else the whole game")
         .Option("--course", "NAME", "autoplay: the course to run")
         .Option("--root", "FOLDER", "autoplay: the level folder (default Main)")
-        .Option("--time-limit", "S", "autoplay: give up after S simulated seconds (default 240)");
+        .Option("--time-limit", "S", "autoplay: give up after S simulated seconds (default 240)")
+        .Option("--runs", "N", "with --autoplay --headless: play N runs of the real game and print each")
+        .Option("--data-dir", "DIR", "where the game keeps its save data (default: the user's data folder)");
 
     /// <summary>Null when the arguments ask for no tool mode; otherwise the exit code of the run.</summary>
     public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         bool headless = args.Contains("--headless");
+        if (args.Contains("--demo")) return DesktopApp.Run(args, null, stdout, stderr, Declare);
         if (args.Contains("--trial"))
         {
             var own = Pick(args, TrialKeys);
@@ -49,8 +54,24 @@ public static class ToolModes
             var shown = new FrameRateProbe(run, () => run.Done, fps => stdout.WriteLine(run.Result().ToLine(fps)));
             return DesktopApp.Run(args, _ => shown, stdout, stderr, Declare);
         }
+        if (args.Contains("--runs") && headless)
+        {
+            var own = Pick(args, GameRunKeys);
+            own.Add("--autoplay");
+            return WithCheckedArgs(args, stderr, () => GameCommand.Run(own, stdout, AssetStore.FindRoot()));
+        }
         return null;
     }
+
+    /// <summary>The real game, in the window or headless; --autoplay lets the bot hold the finger.</summary>
+    public static int RunGame(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        DesktopApp.Run(args, o => GameFactory.Create(new GameOptions
+        {
+            Autoplay = o.Args.Has("--autoplay"),
+            Headless = o.Headless,
+            DataDirectory = o.Args.Text("--data-dir"),
+            Seed = o.Args.Int("--seed", int.MinValue, int.MaxValue, out _) ?? 1,
+        }), stdout, stderr, Declare);
 
     /// <summary>Headless modes still refuse options nobody understands.</summary>
     static int WithCheckedArgs(IReadOnlyList<string> args, TextWriter stderr, Func<int> run)
