@@ -377,19 +377,23 @@ public abstract partial class PhysicsBody : Component
             if (angularMomentum != Vector3.Zero) w += ApplyInverseInertiaWorld(angularMomentum);
             w += pendingAngularAcceleration * dt + pendingAngularVelocityChange;
             ClearPending();
-            Wake();
+            // A body being pushed stays awake (this also restarts Jitter2's sleep timer).
+            jb.SetActivationState(true);
         }
         if (drag > 0f) v *= MathF.Max(0f, 1f - drag * dt);
         if (angularDrag > 0f) w *= MathF.Max(0f, 1f - angularDrag * dt);
-        jb.Velocity = v.ToJ();
-        jb.AngularVelocity = ClampAngular(w).ToJ();
+        // Straight into the body data: Jitter2's setters re-activate the body, which would keep it from ever sleeping.
+        ref var data = ref jb.Data;
+        data.Velocity = v.ToJ();
+        data.AngularVelocity = ClampAngular(w).ToJ();
     }
 
     internal void ClampAngularVelocity()
     {
-        var w = jb.AngularVelocity.ToNum();
+        ref var data = ref jb.Data;
+        var w = data.AngularVelocity.ToNum();
         var c = ClampAngular(w);
-        if (c != w) jb.AngularVelocity = c.ToJ();
+        if (c != w) data.AngularVelocity = c.ToJ();
     }
 
     Vector3 ClampAngular(Vector3 w)

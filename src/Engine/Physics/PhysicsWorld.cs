@@ -463,6 +463,14 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 b.wakePending = false;
                 if (b.jb.MotionType != MotionType.Dynamic) continue;
+                if (!b.jb.IsActive)
+                {
+                    // Asleep means still: drop the residue Jitter2 keeps.
+                    ref var data = ref b.jb.Data;
+                    data.Velocity = JVector.Zero;
+                    data.AngularVelocity = JVector.Zero;
+                    continue;
+                }
                 b.ClampAngularVelocity();
                 GuardFinite(b);
             }

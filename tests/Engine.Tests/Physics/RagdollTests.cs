@@ -25,6 +25,7 @@ public class RagdollTests
         Assert.True(doll.MaxSpeed() < 0.05f, $"speed {doll.MaxSpeed()}");
         Assert.True(doll.MaxAngularSpeed() < 0.1f, $"spin {doll.MaxAngularSpeed()}");
         Assert.InRange(doll.Links.Single(l => l.Node.Name == "Head").Node.Position.Y, 1.55f, 1.75f);
+        Assert.All(doll.Links, l => Assert.False(l.IsSleeping, $"{l.Node.Name} fell asleep while being driven"));
     }
 
     [Fact]
@@ -44,6 +45,7 @@ public class RagdollTests
         Assert.True(fastest < 8f, $"peak speed {fastest}");
         Assert.True(worst < 0.02f, $"joint separation {worst * 1000f} mm");
         Assert.True(doll.MaxSpeed() < 0.05f, $"still moving at {doll.MaxSpeed()}");
+        Assert.All(doll.Links, l => Assert.True(l.IsSleeping, $"{l.Node.Name} is awake"));
         Assert.All(doll.Links, l => Assert.InRange(l.Node.Position.Y, -0.01f, 0.6f));
     }
 
