@@ -52,9 +52,11 @@ public sealed partial class AssetStore
     {
         if (pending.Count == 0) return;
         finishing.Clear();
+        // Every load completes at the first pump after it started, however fast the disk was:
+        // the frame a level or man appears on must not depend on thread timing, or runs stop repeating.
         for (int i = pending.Count - 1; i >= 0; i--)
         {
-            if (!pending[i].Ready) continue;
+            if (!pending[i].Ready && pending[i] is IWaitable w) w.Wait();
             finishing.Add(pending[i]);
             pending.RemoveAt(i);
         }
