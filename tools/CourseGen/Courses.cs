@@ -5,8 +5,8 @@ public static class Courses
 {
     static readonly Palette Meadow = new("#8fbf6a", "#9cc8ec", "#b8d6ee", "#ffd23f", "#2b2b2b");
     static readonly Palette Sand = new("#e0c08a", "#f2c894", "#f4d8b0", "#ff6b35", "#ffffff");
-    static readonly Palette Slate = new("#9aa3ad", "#7d8fa8", "#a9b6c6", "#3ddc97", "#1d1d1d");
-    static readonly Palette Dusk = new("#b08cc8", "#5d4a8a", "#8a6fae", "#ffcf56", "#2a1f3d");
+    static readonly Palette Slate = new("#8fa9c9", "#f0c7a0", "#f2d2b4", "#3ddc97", "#1d1d1d");
+    static readonly Palette Dusk = new("#b08cc8", "#4a3d7a", "#7a63a0", "#ffcf56", "#2a1f3d");
     static readonly Palette Ice = new("#cfe8f2", "#bfe3f7", "#dff1fb", "#ff4f79", "#ffffff");
     static readonly Palette Ember = new("#c8745a", "#3b2a3a", "#6b4550", "#ffd166", "#1a1a1a");
 
@@ -21,17 +21,17 @@ public static class Courses
         new("Course06", 106, 200, 30, 16, 0.03f, 0.03f, 2.0f, 24, 20, 120, 110, 0.020f, 0.008f, 0, 0, Meadow),
         new("Course07", 107, 210, 28, 16, 0.04f, 0.03f, 2.5f, 22, 20, 110, 100, 0.020f, 0.010f, 0, 0, Ice),
         new("Course08", 108, 230, 28, 18, 0.04f, 0.03f, 3.0f, 22, 18, 100,  90, 0.022f, 0.010f, 0, 0, Dusk),
-        new("Course09", 109, 250, 28, 18, 0.04f, 0.04f, 3.0f, 20, 18,  90,  80, 0.022f, 0.012f, 0, 0, Sand),
+        new("Course09", 109, 250, 28, 18, 0.04f, 0.04f, 3.0f, 20, 18,  90,  80, 0.022f, 0.012f, 1, 1.0f, Sand),
         new("Course10", 110, 270, 28, 20, 0.05f, 0.04f, 3.5f, 20, 16,  80,  70, 0.025f, 0.012f, 0, 0, Slate),
         new("Course11", 111, 290, 28, 20, 0.05f, 0.04f, 3.5f, 20, 16,  70,  60, 0.025f, 0.014f, 0, 0, Ice),
-        new("Course12", 112, 310, 26, 22, 0.05f, 0.04f, 4.0f, 18, 16,  60,  50, 0.028f, 0.014f, 0, 0, Dusk),
+        new("Course12", 112, 310, 26, 22, 0.05f, 0.04f, 4.0f, 18, 16,  60,  50, 0.028f, 0.014f, 1, 1.2f, Dusk),
         new("Course13", 113, 330, 26, 22, 0.06f, 0.04f, 4.0f, 18, 15,  50,  40, 0.028f, 0.016f, 0, 0, Meadow),
         new("Course14", 114, 350, 26, 24, 0.06f, 0.05f, 4.5f, 17, 15,  40,  30, 0.030f, 0.016f, 0, 0, Ember),
-        new("Course15", 115, 370, 26, 24, 0.06f, 0.05f, 4.5f, 17, 14,  30,  20, 0.030f, 0.018f, 0, 0, Sand),
+        new("Course15", 115, 370, 26, 24, 0.06f, 0.05f, 4.5f, 17, 14,  30,  20, 0.030f, 0.018f, 2, 1.0f, Sand),
         new("Course16", 116, 390, 25, 26, 0.07f, 0.05f, 5.0f, 16, 14,  20,  12, 0.032f, 0.018f, 0, 0, Slate),
-        new("Course17", 117, 410, 25, 26, 0.07f, 0.05f, 5.0f, 16, 13,  12,   8, 0.032f, 0.020f, 0, 0, Ice),
+        new("Course17", 117, 410, 25, 26, 0.07f, 0.05f, 5.0f, 16, 13,  12,   8, 0.032f, 0.020f, 2, 1.0f, Ice),
         new("Course18", 118, 420, 25, 28, 0.07f, 0.05f, 5.5f, 15, 13,   8,   6, 0.034f, 0.020f, 0, 0, Dusk),
-        new("Course19", 119, 440, 24, 28, 0.08f, 0.06f, 6.0f, 15, 12,   6,   4, 0.035f, 0.022f, 0, 0, Ember),
-        new("Course20", 120, 450, 24, 30, 0.08f, 0.06f, 6.0f, 14, 12,   4,   2, 0.036f, 0.024f, 0, 0, Ember),
+        new("Course19", 119, 440, 24, 28, 0.08f, 0.06f, 6.0f, 15, 12,   6,   4, 0.035f, 0.022f, 2, 1.5f, Ember),
+        new("Course20", 120, 440, 24, 30, 0.08f, 0.06f, 6.0f, 14, 12,   4,   2, 0.036f, 0.024f, 2, 1.2f, Ember),
     ];
 }

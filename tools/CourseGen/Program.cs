@@ -88,7 +88,7 @@ static class CourseWriter
             ["children"] = terrainChildren,
         };
 
-        float gateWidth = MathF.Min(lastChord * 0.7f, 14f);
+        float gateWidth = MathF.Min(lastChord * 0.45f, 8f);
         var goal = new JsonObject
         {
             ["name"] = "Goal",
@@ -146,7 +146,7 @@ static class CourseWriter
         var list = new List<Point>();
         var pos = Vector3.Zero;
         float heading = 0f, length = 0f, turnRate = 0f;
-        int total = Math.Max(2, (int)MathF.Round((s.Length - 36f) / s.Spacing));
+        int total = Math.Max(2, (int)MathF.Round((s.Length - 48f - s.Gaps * s.GapLength) / s.Spacing));
         var gapAt = new HashSet<int>();
         for (int g = 0; g < s.Gaps; g++) gapAt.Add(2 + (total - 3) * (g + 1) / (s.Gaps + 1));
 

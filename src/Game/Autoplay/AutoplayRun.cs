@@ -29,6 +29,10 @@ public sealed class AutoplayRun : IGame
     public float PoseUpdateInterval { get; init; } = 0.1f;
     /// <summary>A rival that holds and never steers is a poor follower of the road; courses may have none.</summary>
     public string EnemyTemplatePath { get; init; } = "Enemies/Enemy12.json";
+    /// <summary>Without the camera rig the run steps only the level and the world.</summary>
+    public bool WithCamera { get; init; } = true;
+    /// <summary>Without the bot nothing touches the screen.</summary>
+    public bool WithBot { get; init; } = true;
 
     /// <summary>Finger id of the bot (a touch, so a real mouse in the window does not interfere).</summary>
     public const int FingerId = 7;
@@ -74,7 +78,7 @@ public sealed class AutoplayRun : IGame
         input = scene.CreateNode("Input");
         handler = input.AddComponent<FullScreenInputHandler>();
         handler.Attach(ctx.Events);
-        BuildCameraRig(scene);
+        if (WithCamera) BuildCameraRig(scene);
         var light = scene.CreateNode("Light");
         light.AddComponent<DirectionalLight>();
         light.LocalRotation = Quat.Euler(45, -60, 0);
@@ -155,17 +159,20 @@ public sealed class AutoplayRun : IGame
     {
         if (handler == null) return;
         handler.ManualUpdate();
-        if (Done || level == null || rig == null) return;
+        if (Done || level == null) return;
         float dt = ctx.Time.FixedDeltaTime;
         long t0 = Stopwatch.GetTimestamp();
         level.ManualFixedUpdate(dt, handler, EnemySpeedControlFactor);
-        cameraModes.UpdateCamera(dt, level, rig);
-        rig.ManualFixedUpdate(dt);
+        if (rig != null)
+        {
+            cameraModes.UpdateCamera(dt, level, rig);
+            rig.ManualFixedUpdate(dt);
+        }
         ctx.Scenes.Main.Physics.Step(dt);
         stepTicks.Add(Stopwatch.GetTimestamp() - t0);
         steps++;
         maxProgress = MathF.Max(maxProgress, level.Progress);
-        Steer();
+        if (WithBot) Steer();
     }
 
     /// <summary>Moves the bot's finger for the input of the coming step, through the frame's pointer events.</summary>
@@ -200,8 +207,24 @@ public sealed class AutoplayRun : IGame
         }
     }
 
+    readonly List<long> frameTicks = new(1 << 14);
+    long lastFrame;
+
+    /// <summary>Median frames per second of the frame passes so far (wall clock); 0 before two frames.</summary>
+    public double MedianFps()
+    {
+        if (frameTicks.Count == 0) return 0;
+        var copy = frameTicks.ToArray();
+        Array.Sort(copy);
+        long median = copy[copy.Length / 2];
+        return median > 0 ? Stopwatch.Frequency / (double)median : 0;
+    }
+
     public void Update()
     {
+        long now = Stopwatch.GetTimestamp();
+        if (lastFrame != 0 && !Done) frameTicks.Add(now - lastFrame);
+        lastFrame = now;
         if (level == null || Done) return;
         level.ManualUpdate(ctx.Time.FrameDeltaTime, camera);
         rig?.ManualUpdate();

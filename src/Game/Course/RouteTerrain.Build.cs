@@ -168,16 +168,20 @@ public sealed partial class RouteTerrain
         return new BuiltRoad(full, chunks, full.Positions, full.GetTriangles(0));
     }
 
-    /// <summary>Bands across the road every few metres and darker kerbs, so speed and the edges read at a glance.</summary>
+    /// <summary>
+    /// Bands across the road every few metres, dashed lane lines and darker striped kerbs, so speed, the centre and
+    /// the edges read at a glance; the relief shades it a little.
+    /// </summary>
     static Color32 SurfaceColor(float u, float v, float n, int g)
     {
-        float band = ((int)MathF.Floor(v / 4f) & 1) == 0 ? 1f : 0.9f;
-        float shade = band * (0.92f + 0.25f * n);
+        float shade = (((int)MathF.Floor(v / 5f) & 1) == 0 ? 1f : 0.84f) * (0.94f + 0.2f * n);
         float edge = MathF.Abs(u);
-        if (edge > 0.47f) shade *= 0.6f;
-        else if (edge > 0.44f) shade *= ((int)MathF.Floor(v / 2f) & 1) == 0 ? 1.15f : 0.7f;
-        else if (g > 0 && edge < 0.5f / g + 1e-4f && ((int)MathF.Floor(v / 3f) % 2) == 0) shade *= 1.2f;
-        byte c = (byte)Math.Clamp(shade * 235f, 0f, 255f);
+        float cell = g > 0 ? 1f / g : 0.01f;
+        bool dash = ((int)MathF.Floor(v / 3f) & 1) == 0;
+        if (edge > 0.47f) shade *= 0.62f;
+        else if (edge > 0.44f) shade *= ((int)MathF.Floor(v / 2f) & 1) == 0 ? 1.12f : 0.66f;
+        else if (dash && (edge < cell * 0.6f || MathF.Abs(edge - 0.25f) < cell * 0.6f)) shade *= 1.22f;
+        byte c = (byte)Math.Clamp(shade * 220f, 0f, 255f);
         return new Color32(c, c, c, 255);
     }
 

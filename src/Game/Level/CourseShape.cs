@@ -39,13 +39,15 @@ public sealed class CourseShape : Component
     {
         var b = new Builder();
         float w = size.X, h = size.Y, t = MathF.Max(0.05f, size.Z);
-        int bands = Math.Max(2, (int)(h / 0.6f));
+        // Posts reach below the road's centre height, so they stand in the rising sides of a trough too.
+        const float below = 1.5f;
+        int bands = Math.Max(2, (int)((h + below) / 0.6f));
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * (w / 2 + t / 2);
             for (int i = 0; i < bands; i++)
             {
-                float y0 = h * i / bands, y1 = h * (i + 1) / bands;
+                float y0 = -below + (h + below) * i / bands, y1 = -below + (h + below) * (i + 1) / bands;
                 b.Box(center + new Vector3(x, (y0 + y1) / 2, 0), new Vector3(t, y1 - y0, t), (i & 1) == 0 ? color : stripe);
             }
         }

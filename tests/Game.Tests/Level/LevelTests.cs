@@ -159,3 +159,48 @@ public class LevelTests
         f.Level.EndAsyncModelProcessor();
     }
 }
+
+public class LevelReloadTests
+{
+    [Fact]
+    public void A_course_played_again_after_another_places_its_player_on_the_reused_road()
+    {
+        var scenes = new Engine.Scenes.SceneManager();
+        Level Make(string name, float x)
+        {
+            var root = scenes.Main.CreateNode(name);
+            var level = root.AddComponent<Level>();
+            var t = new Engine.Scenes.Node("Terrain", root).AddComponent<RouteTerrain>();
+            t.xMeshGridCount = 8;
+            t.uniformSource = new Random(1).NextSingle;
+            foreach (var z in new[] { 0f, 20f, 40f })
+            {
+                var p = new Engine.Scenes.Node("P", t.Node) { Position = new Vector3(x, 0, z) }.AddComponent<RouteTerrainPoint>();
+                p.width = 10;
+                p.bumpFactor = 0;
+            }
+            level.terrain = t;
+            var man = scenes.Templates.CreateNode("Man");
+            man.AddComponent<PointMan>();
+            new Engine.Scenes.Node("Player", root).AddComponent<Player>();
+            level.ManualStart(null, new Engine.Assets.Template("m", man), null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
+            return level;
+        }
+
+        void Leave(Level l)
+        {
+            l.EndAsyncModelProcessor();
+            l.Node.SetActive(false);
+            l.Node.Destroy();
+            scenes.FlushDestroyed();
+            scenes.Main.Physics.Step(1 / 60f);
+        }
+
+        Leave(Make("A", 0));
+        Leave(Make("B", 50));
+        var again = Make("A", 0);
+        var p = again.Player!.CenterPosition;
+        Assert.Equal(new Vector3(0, 2, 8), p, new Course.Near(0.05f));
+        again.EndAsyncModelProcessor();
+    }
+}
