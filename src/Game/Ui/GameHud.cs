@@ -172,6 +172,7 @@ public sealed class GameHud
         SpeedMeter.unitText = unit;
         SpeedMeter.gauge = gauge;
         SpeedMeter.gaugeScale = 1f / 20f; // full at 20 m/s
+        SpeedMeter.centerShownDigits = true;
     }
 
     void BuildRetry(Node safe)

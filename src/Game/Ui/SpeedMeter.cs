@@ -39,6 +39,11 @@ public sealed class SpeedMeter : Ragsprint.SpeedMeter
     public UiImage? gauge;
     public float gaugeScale = 1f;
 
+    /// <summary>Slides the digits so the shown ones stay centred when leading zeros hide.</summary>
+    public bool centerShownDigits;
+
+    float digitsRootX = float.NaN;
+
     float unit = MetersPerSecondToKmh;
     float smoothed;
     int version;
@@ -127,8 +132,18 @@ public sealed class SpeedMeter : Ragsprint.SpeedMeter
                 img.SetShown(!leadingZero);
             }
         }
+        if (centerShownDigits) CenterDigits(n - significant);
         digitsRoot?.SetActive(!retryVisible);
         unitText.SetShown(!retryVisible);
+    }
+
+    void CenterDigits(int hidden)
+    {
+        if (digitsRoot?.GetComponent<RectTransform>() is not { } rt || digits.Length < 2) return;
+        if (digits[0].Image?.Rt() is not { } a || digits[1].Image?.Rt() is not { } b) return;
+        if (float.IsNaN(digitsRootX)) digitsRootX = rt.AnchoredPosition.X;
+        float spacing = b.AnchoredPosition.X - a.AnchoredPosition.X;
+        rt.AnchoredPosition = rt.AnchoredPosition with { X = digitsRootX - spacing * hidden * 0.5f };
     }
 
     static long Max(int digitCount) => digitCount <= 0 ? 0 : digitCount >= 18 ? long.MaxValue : (long)Math.Pow(10, digitCount) - 1;

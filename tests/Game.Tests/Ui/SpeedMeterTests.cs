@@ -94,6 +94,21 @@ public class SpeedMeterTests
         Assert.Equal(42, m.Value);
     }
 
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(10f, -27f)]
+    [InlineData(1f, -54f)]
+    public void Shown_digits_can_stay_centred(float kmh, float rootX)
+    {
+        var m = Make("de-DE");
+        for (int i = 0; i < 3; i++) m.digits[i].images[0].Rt().AnchoredPosition = new System.Numerics.Vector2((i - 1) * 54, 0);
+        m.digitsRoot = new Engine.Scenes.Node("Digits", m.root!);
+        m.digitsRoot.AddComponent<RectTransform>();
+        m.centerShownDigits = true;
+        Run(m, kmh / 3.6f);
+        Assert.Equal(rootX, m.digitsRoot.GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
+    }
+
     [Fact]
     public void Gauge_fills_with_the_smoothed_speed()
     {
