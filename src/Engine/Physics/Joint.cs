@@ -133,7 +133,7 @@ public sealed class Joint : Component
         }
         var anchorAtRest = restPos + restRot.Rotate(Quaternion.Inverse(nodeRot).Rotate(Node.TransformVector(anchor)));
         var axisAtRest = restRot.Rotate(Vector3.Normalize(axis == Vector3.Zero ? Vector3.UnitX : axis));
-        var spec = new JointSpec(kind, anchorAtRest, axisAtRest, limits.X, limits.Y, swingLimit);
-        w.BuildAtRest(body, restPos, restRot, spec, connected?.jb ?? w.J.NullBody, constraints);
+        var desc = new JointDesc(kind, anchorAtRest, axisAtRest, limits.X, limits.Y, swingLimit);
+        w.BuildAtRest(body, restPos, restRot, desc, connected?.jb ?? w.J.NullBody, constraints);
     }
 }

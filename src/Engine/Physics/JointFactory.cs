@@ -21,7 +21,7 @@ public enum JointKind
 /// For ball joints the swing cone may be elliptical: <see cref="SwingDegrees"/> is the tilt of the axis towards
 /// <see cref="Reference"/> (a rotation about the third axis), <see cref="SwingOtherDegrees"/> the tilt at right angles to it.
 /// </remarks>
-internal readonly record struct JointSpec(
+internal readonly record struct JointDesc(
     JointKind Kind, Vector3 Anchor, Vector3 Axis,
     float TwistLowerDegrees, float TwistUpperDegrees, float SwingDegrees,
     Vector3 Reference = default, float SwingOtherDegrees = float.NaN);
@@ -32,14 +32,14 @@ internal static class JointFactory
     public static bool Limited(float lower, float upper) => lower > -180f || upper < 180f;
 
     /// <summary>Creates the constraints with both bodies at their rest poses.</summary>
-    public static void Create(World world, RigidBody parent, RigidBody child, in JointSpec spec, List<Constraint> output)
+    public static void Create(World world, RigidBody parent, RigidBody child, in JointDesc desc, List<Constraint> output)
     {
-        var anchor = spec.Anchor.ToJ();
-        var axis = Vector3.Normalize(spec.Axis).ToJ();
+        var anchor = desc.Anchor.ToJ();
+        var axis = Vector3.Normalize(desc.Axis).ToJ();
         var socket = world.CreateConstraint<BallSocket>(parent, child);
         socket.Initialize(anchor);
         output.Add(socket);
-        switch (spec.Kind)
+        switch (desc.Kind)
         {
             case JointKind.Fixed:
             {
@@ -51,8 +51,8 @@ internal static class JointFactory
             case JointKind.Hinge:
             {
                 var hinge = world.CreateConstraint<HingeAngle>(parent, child);
-                var limit = Limited(spec.TwistLowerDegrees, spec.TwistUpperDegrees)
-                    ? AngularLimit.FromDegree(Math.Clamp(spec.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(spec.TwistUpperDegrees, -179.9f, 179.9f))
+                var limit = Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees)
+                    ? AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f))
                     : AngularLimit.Full;
                 hinge.Initialize(axis, limit);
                 output.Add(hinge);
@@ -60,8 +60,8 @@ internal static class JointFactory
             }
             default:
             {
-                float a = spec.SwingDegrees;
-                float b = float.IsNaN(spec.SwingOtherDegrees) ? a : spec.SwingOtherDegrees;
+                float a = desc.SwingDegrees;
+                float b = float.IsNaN(desc.SwingOtherDegrees) ? a : desc.SwingOtherDegrees;
                 if (a == b && a < 180f)
                 {
                     var cone = world.CreateConstraint<ConeLimit>(parent, child);
@@ -72,15 +72,15 @@ internal static class JointFactory
                 {
                     // Jitter2's elliptical cone wants both semiaxes below 180°; a free side becomes 179°.
                     var cone = world.CreateConstraint<EllipticalConeLimit>(parent, child);
-                    cone.Initialize(axis, Vector3.Normalize(spec.Reference).ToJ(),
+                    cone.Initialize(axis, Vector3.Normalize(desc.Reference).ToJ(),
                         AngularLimit.FromDegree(0f, Math.Clamp(a, 0.01f, 179f)),
                         AngularLimit.FromDegree(0f, Math.Clamp(b, 0.01f, 179f)));
                     output.Add(cone);
                 }
-                if (Limited(spec.TwistLowerDegrees, spec.TwistUpperDegrees))
+                if (Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees))
                 {
                     var twist = world.CreateConstraint<TwistAngle>(parent, child);
-                    twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(spec.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(spec.TwistUpperDegrees, -179.9f, 179.9f)));
+                    twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f)));
                     output.Add(twist);
                 }
                 break;

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         if (link.ComputeParentAnchor) link.CaptureParentAnchor();
         link.PoseFor(Quaternion.Identity, out var restPos, out var restRot);
         var frame = link.ParentFrameWorld;
-        var spec = new JointSpec(
+        var desc = new JointDesc(
             link.JointType switch
             {
                 ArticulationJointType.RevoluteJoint => JointKind.Hinge,
@@ -123,16 +123,16 @@ public sealed partial class PhysicsWorld
             link.ParentAnchorWorld, frame.Rotate(Vector3.UnitX),
             link.TwistLimit.X, link.TwistLimit.Y, link.SwingZLimit,
             Reference: frame.Rotate(Vector3.UnitY), SwingOtherDegrees: link.SwingYLimit);
-        BuildAtRest(link, restPos, restRot, spec, parent.jb, link.constraints);
+        BuildAtRest(link, restPos, restRot, desc, parent.jb, link.constraints);
     }
 
     /// <summary>Creates joint constraints with the child placed at its rest pose, then puts it back.</summary>
-    internal void BuildAtRest(PhysicsBody child, Vector3 restNodePosition, Quaternion restNodeRotation, in JointSpec spec, RigidBody parent, List<Jitter2.Dynamics.Constraints.Constraint> output)
+    internal void BuildAtRest(PhysicsBody child, Vector3 restNodePosition, Quaternion restNodeRotation, in JointDesc desc, RigidBody parent, List<Jitter2.Dynamics.Constraints.Constraint> output)
     {
         var savedPosition = child.jb.Position;
         var savedOrientation = child.jb.Orientation;
         child.PlaceBody(restNodePosition, restNodeRotation);
-        JointFactory.Create(J, parent, child.jb, spec, output);
+        JointFactory.Create(J, parent, child.jb, desc, output);
         child.jb.Orientation = savedOrientation;
         child.jb.Position = savedPosition;
     }
