@@ -237,6 +237,15 @@ public abstract partial class PhysicsBody : Component
         }
     }
 
+    /// <summary>Sweeps fast motion so small, fast bodies do not pass through thin surfaces (costs more per step).</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (jb != null) jb.EnableCcd = value; }
+    }
+
+    bool continuous;
+
     public bool UseGravity
     {
         get => useGravity;

@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Tag = body;
         jb.Damping = (0f, 0f);
         jb.AffectedByGravity = body.UseGravity;
+        jb.EnableCcd = body.ContinuousCollision;
         body.jb = jb;
         body.ApplySleepThreshold();
         body.comOffset = Vector3.Zero;

@@ -116,6 +116,20 @@ public class ContactTests
         Assert.True(doll.MaxSpeed() < 1e-3f, $"trigger pushed the ragdoll: {doll.MaxSpeed()}");
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Continuous_collision_keeps_a_fast_small_body_from_passing_through_the_road(bool continuous, bool passesThrough)
+    {
+        var s = new PhysicsTestScene();
+        RoadGrid.Add(s.Scene);
+        var pellet = s.Ball(new Vector3(0.3f, 2f, 0.3f), 0.05f, 0.1f, "Pellet");
+        pellet.ContinuousCollision = continuous;
+        pellet.Velocity = new Vector3(0f, -120f, 0f);
+        s.Step(24);
+        Assert.Equal(passesThrough, pellet.Node.Position.Y < -0.5f);
+    }
+
     [Fact]
     public void Bodies_in_one_collision_group_pass_through_each_other_until_retagged()
     {
