@@ -48,6 +48,12 @@ public partial class ManDefault : Man
     public const float EnergyJumpLimit = 1000f;
 
     public Settings settings = new();
+    /// <summary>
+    /// Least solver substeps this man needs from his physics world. A leg whipping at tens of radians a second
+    /// moves its knee anchor along an arc the solver follows only in straight pieces; each substep shortens the pieces.
+    /// The world is only ever raised to this, never lowered, so men sharing a world do not undo each other.
+    /// </summary>
+    public int physicsSubsteps = 1;
     public ManPart? hips, head, thighL, thighR, lowerLegL, lowerLegR, upperArmL, upperArmR, forearmL, forearmR;
     public Node? footL, footR;
 
@@ -114,6 +120,7 @@ public partial class ManDefault : Man
         Alive = true;
         FillPartOrder();
         foreach (var p in partOrder) p?.BindPhysics();
+        RaiseWorldSubsteps();
 
         var q = Quaternion.Inverse(Node.Rotation);
         hipsPid = new PidControllerRotation(settings.hipsPid, hips != null ? q * hips.Node.Rotation : Quaternion.Identity);
@@ -137,6 +144,19 @@ public partial class ManDefault : Man
         foreach (var p in partOrder) p?.ManualStart(this);
         UpdateMassCenter();
     }
+
+    void RaiseWorldSubsteps()
+    {
+        var world = Node.Scene?.Physics;
+        if (world == null || world.IsDisposed) return;
+        int wanted = Math.Clamp(physicsSubsteps, 1, MaxPhysicsSubsteps);
+        if (wanted != physicsSubsteps)
+            Log.Warning($"{Node.Name}: physicsSubsteps {physicsSubsteps} is outside 1..{MaxPhysicsSubsteps}; using {wanted}");
+        if (world.SubstepCount < wanted) world.SubstepCount = wanted;
+    }
+
+    /// <summary>More substeps than this would cost more than the whole step budget.</summary>
+    public const int MaxPhysicsSubsteps = 16;
 
     public override void ManualUpdate(float deltaTime, Node? cameraTransform)
     {

@@ -34,6 +34,9 @@ public sealed class ManTrial
     long[] stepTicks = [];
     long[] manTicks = [];
     int uprightSteps;
+    ArticulationBody[] links = [];
+    float[] worstSeparation = [];
+    float[] linkMaxSeparation = [];
 
     public ManTrial(TrialOptions options, AssetStore assets, SceneManager scenes)
     {
@@ -83,6 +86,9 @@ public sealed class ManTrial
         start = Man.CenterPosition;
         stepTicks = new long[TotalSteps];
         manTicks = new long[TotalSteps];
+        links = [.. root.GetComponentsInChildren<ArticulationBody>()];
+        worstSeparation = new float[TotalSteps];
+        linkMaxSeparation = new float[links.Length];
         return true;
     }
 
@@ -99,9 +105,37 @@ public sealed class ManTrial
         long t2 = Stopwatch.GetTimestamp();
         stepTicks[Steps] = t2 - t0;
         manTicks[Steps] = t1 - t0;
+        RecordSeparations();
         var up = Man.hips?.Node.Up ?? Vector3.Zero;
         if (Vector3.Dot(up, Vec.Up) > 0.7f) uprightSteps++;
         Steps++;
+    }
+
+    /// <summary>How far each joint's two anchor points stand apart after the step: the solver's error.</summary>
+    void RecordSeparations()
+    {
+        float worst = 0;
+        for (int i = 0; i < links.Length; i++)
+        {
+            if (!Alive.Exists(links[i])) continue;
+            float d = links[i].AnchorSeparation;
+            if (d > linkMaxSeparation[i]) linkMaxSeparation[i] = d;
+            if (d > worst) worst = d;
+        }
+        worstSeparation[Steps] = worst;
+    }
+
+    /// <summary>Joint separation so far: over the steps, the widest joint of each step; and the link that opened widest.</summary>
+    public JointReport Joints()
+    {
+        if (Steps == 0) return new JointReport(0, 0, 0, "");
+        var sorted = worstSeparation.AsSpan(0, Steps).ToArray();
+        Array.Sort(sorted);
+        int worstLink = 0;
+        for (int i = 1; i < linkMaxSeparation.Length; i++)
+            if (linkMaxSeparation[i] > linkMaxSeparation[worstLink]) worstLink = i;
+        return new JointReport(sorted[sorted.Length / 2] * 1000, sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))] * 1000,
+            sorted[^1] * 1000, links.Length > 0 ? links[worstLink].Node.Name : "");
     }
 
     /// <summary>The frame pass: parts finish their frame work.</summary>

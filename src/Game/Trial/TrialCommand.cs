@@ -19,26 +19,32 @@ public static class TrialCommand
         if (options == null)
         {
             output.WriteLine("trial: " + error);
-            output.WriteLine("usage: --trial --man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N]");
+            output.WriteLine("usage: --trial --man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N] [--joints]");
             return 2;
         }
         // Short runs first, for about a second, so the timed one measures optimised code rather than the JIT's first tiers.
         var warm = System.Diagnostics.Stopwatch.StartNew();
-        do RunTrial(options with { Seconds = WarmUpSeconds }, assetRoot, out _);
+        do RunTrial(options with { Seconds = WarmUpSeconds }, assetRoot, out _, out _);
         while (warm.Elapsed < WarmUpTime);
-        var result = RunTrial(options, assetRoot, out _);
+        var result = RunTrial(options, assetRoot, out _, out var joints);
         if (result == null)
         {
             output.WriteLine($"trial: cannot load man \"{options.Man}\"");
             return 1;
         }
         output.WriteLine(result.ToString());
+        if (options.Joints) output.WriteLine(joints.ToString());
         return 0;
     }
 
     /// <summary>Runs one trial to its end; null (logged) when the man cannot be loaded.</summary>
-    public static TrialResult? RunTrial(TrialOptions options, string? assetRoot, out double manMicros)
+    public static TrialResult? RunTrial(TrialOptions options, string? assetRoot, out double manMicros) =>
+        RunTrial(options, assetRoot, out manMicros, out _);
+
+    /// <summary>Runs one trial to its end and also reports how far the joints came apart.</summary>
+    public static TrialResult? RunTrial(TrialOptions options, string? assetRoot, out double manMicros, out JointReport joints)
     {
+        joints = new JointReport(0, 0, 0, "");
         var scenes = new SceneManager();
         var assets = new AssetStore(assetRoot) { Scenes = scenes };
         var trial = new ManTrial(options, assets, scenes);
@@ -58,6 +64,7 @@ public static class TrialCommand
             }
         }
         manMicros = trial.ManMicros;
+        joints = trial.Joints();
         var result = trial.Result();
         trial.Teardown();
         return result;

@@ -12,12 +12,14 @@ public sealed record TrialOptions
     public float DragRight { get; init; }
     public int Seed { get; init; } = 1;
     public int PhysicsFps { get; init; } = 240;
+    /// <summary>Also report how far the joints came apart.</summary>
+    public bool Joints { get; init; }
 
     /// <summary>Longest trial accepted, so a typo cannot start a day-long run.</summary>
     public const float MaxSeconds = 3600;
 
     /// <summary>
-    /// Reads "--man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N]".
+    /// Reads "--man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N] [--joints]".
     /// Flags that select the mode (--trial, --headless) are accepted and ignored. Returns null with a message on bad input.
     /// </summary>
     public static TrialOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -28,6 +30,7 @@ public sealed record TrialOptions
         {
             var a = args[i];
             if (a is "--trial" or "--headless") continue;
+            if (a == "--joints") { o = o with { Joints = true }; continue; }
             if (i + 1 >= args.Count)
             {
                 error = $"{a} needs a value";
@@ -78,4 +81,11 @@ public sealed record TrialResult(string Man, float Distance, float AvgSpeed, flo
     /// <summary>The one line the trial prints.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"man={Man} distance={Distance:F2} avg_speed={AvgSpeed:F2} lateral={Lateral:F2} upright={Upright:F3} alive={(Alive ? "true" : "false")} steps={Steps} step_us={StepMicros:F1}");
+}
+
+/// <summary>Joint separation over a trial, in millimetres: median, 95th percentile and worst of each step's widest joint.</summary>
+public sealed record JointReport(float MedianMm, float P95Mm, float MaxMm, string WorstLink)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"joints median_mm={MedianMm:F2} p95_mm={P95Mm:F2} max_mm={MaxMm:F2} worst={WorstLink}");
 }

@@ -65,6 +65,19 @@ public class RunnerTrialTests
         Assert.True(man.hips.Node.Position.Z > target.Z, $"hips {man.hips.Node.Position}");
     }
 
+    /// <summary>Fast leg whips once opened the knees by up to 2 cm; every joint must stay closed within a few millimetres.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Joints_stay_on_their_anchors_while_running(int seed)
+    {
+        var r = TrialCommand.RunTrial(new TrialOptions { Man = "Runner", Seconds = 6, Seed = seed }, null, out _, out var joints);
+        Assert.NotNull(r);
+        Assert.True(r!.Alive && r.Distance > 10, r.ToString());
+        Assert.True(joints.MaxMm < 5, joints.ToString());
+        Assert.True(joints.MedianMm < 2.5f, joints.ToString());
+    }
+
     [Fact]
     public void Same_seed_runs_the_same()
     {

@@ -11,6 +11,35 @@ public class TrialOptionsTests
         Assert.Equal(new TrialOptions { Man = "Runner", Seconds = 12.5f, Hold = false, DragUp = -0.3f, DragRight = 0.2f, Seed = 9 }, o);
     }
 
+    [Theory]
+    [InlineData(new[] { "--joints", "--man", "Runner" }, true)]
+    [InlineData(new[] { "--man", "Runner", "--joints" }, true)]
+    [InlineData(new[] { "--man", "Runner" }, false)]
+    public void Joint_report_is_a_flag_without_value(string[] args, bool joints)
+    {
+        var o = TrialOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(joints, o!.Joints);
+        Assert.Equal("Runner", o.Man);
+    }
+
+    [Fact]
+    public void Joint_report_line_is_in_millimetres()
+    {
+        Assert.Equal("joints median_mm=1.66 p95_mm=3.46 max_mm=4.20 worst=LowerLegR",
+            new JointReport(1.6639f, 3.4612f, 4.1987f, "LowerLegR").ToString());
+    }
+
+    [Fact]
+    public void Headless_command_prints_the_joint_line_when_asked()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, TrialCommand.Run(["--man", "Runner", "--seconds", "0.5", "--joints"], output));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("man=Runner ", lines[0]);
+        Assert.StartsWith("joints median_mm=", lines[1]);
+    }
+
     [Fact]
     public void Defaults_hold_without_drag()
     {
