@@ -194,7 +194,7 @@ public sealed class PhysicCameraController : Component, ICollisionHandler, ITrig
 
     // ---- contacts ----
 
-    /// <summary>Men are what the camera looks at, not scenery to keep clear of.</summary>
+    /// <summary>Men are what the camera looks at, not scenery for the proximity sphere to keep clear of.</summary>
     static bool IsScenery(Collider other) => other.Node.GetComponentInParent<Ragsprint.Man>() == null;
 
     void ICollisionHandler.OnCollisionEnter(Collision collision) => OnContact(collision);
@@ -203,7 +203,7 @@ public sealed class PhysicCameraController : Component, ICollisionHandler, ITrig
 
     void OnContact(Collision collision)
     {
-        if (collision.ContactCount == 0 || !IsScenery(collision.Collider)) return;
+        if (collision.ContactCount == 0) return;
         AddContactNormal(collision.GetContact(0).Normal);
     }
 

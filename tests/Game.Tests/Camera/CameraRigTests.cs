@@ -168,3 +168,33 @@ public class CameraRigTests
         Assert.True(Vector3.Distance(goal, rig.Camera.Node.Position) < 0.05f);
     }
 }
+
+public class CameraProximityTests
+{
+    [Fact]
+    public void Scenery_near_the_camera_pushes_it_away_harder_the_closer_it_is_and_a_road_pushes_it_up()
+    {
+        var scenes = new SceneManager();
+        var rigNode = scenes.Main.CreateNode("Rig");
+        var body = rigNode.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var rig = rigNode.AddComponent<PhysicCameraController>();
+        rig.rigidbody = body;
+        rig.proximityAvoidance = 2f;
+        rig.ManualStart();
+        rig.ManualFixedUpdate(0.5f);
+
+        var near = scenes.Main.CreateNode("Rock");
+        near.Position = new Vector3(2, 0, 0);
+        var rock = near.AddComponent<SphereCollider>();
+        rock.Radius = 1f;
+        rig.AddProximity(rock);
+        // 1 m from the rock's surface: pushed along −x by avoidance × step ÷ 1².
+        Assert.Equal(new Vector3(-1f, 0, 0), rig.ProximityNormal, new Course.Near(1e-3f));
+        Assert.True(rig.NearCollision);
+
+        var road = scenes.Main.CreateNode("Road").AddComponent<TriangleMeshCollider>();
+        rig.AddProximity(road);
+        Assert.Equal(new Vector3(-1f, 1f, 0), rig.ProximityNormal, new Course.Near(1e-3f));
+    }
+}
