@@ -16,6 +16,7 @@ public static class ToolModes
 
     public static void Declare(CommandLine parser) => parser
         .Flag("--demo", "show the renderer's demo scene instead of the game")
+        .Flag("--showcase", "lay out every on-screen widget on one screen")
         .Flag("--trial", "run the man on a flat test ground and print how he ran")
         .Option("--man", "NAME", "the man to run (default Runner)")
         .Option("--seconds", "S", "trial length in simulated seconds (default 20)")
@@ -35,6 +36,7 @@ public static class ToolModes
     {
         bool headless = args.Contains("--headless");
         if (args.Contains("--demo")) return DesktopApp.Run(args, null, stdout, stderr, Declare);
+        if (args.Contains("--showcase")) return DesktopApp.Run(args, _ => new Ui.WidgetShowcase(), stdout, stderr, Declare);
         if (args.Contains("--trial"))
         {
             var own = Pick(args, TrialKeys);
