@@ -7,6 +7,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class ArticulationTests
 {
     [Fact]
@@ -186,6 +187,7 @@ public class ArticulationTests
     }
 }
 
+[Collection("Physics")]
 public class SwingLimitTests
 {
     /// <summary>A hanging rod on a ball joint, pushed hard about one axis until it rests on its swing limit.</summary>

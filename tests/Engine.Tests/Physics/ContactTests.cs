@@ -6,6 +6,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class ContactTests
 {
     static float AngleToUp(Vector3 n) => Vec.Angle(n, Vec.Up);

@@ -8,6 +8,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class MeshColliderTests
 {
     static Mesh MeshOf(Vector3[] points, string name = "piece") => new() { Name = name, Positions = points };

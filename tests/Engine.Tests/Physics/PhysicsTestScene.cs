@@ -58,3 +58,11 @@ internal sealed class ContactProbe : Component, ICollisionHandler, ICollisionExi
 
     public int Count(string kind) => Events.Count(e => e.kind == kind);
 }
+
+/// <summary>
+/// Jitter2 has mutable static and thread-local state, and a chaotic test (a limp ragdoll) once came out differently
+/// while other physics tests ran beside it. The game steps every world on the main thread; these tests run one at a time
+/// so their exact outcomes do not depend on what else is running.
+/// </summary>
+[CollectionDefinition("Physics")]
+public sealed class PhysicsCollection;

@@ -5,6 +5,7 @@ using Ragsprint.Engine.Physics.Testing;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class QueryTests
 {
     static (PhysicsTestScene s, TriangleMeshCollider road) WithRoad()

@@ -5,6 +5,7 @@ using Ragsprint.Engine.Physics;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class RigidBodyTests
 {
     const float Dt = PhysicsTestScene.Dt;

@@ -6,6 +6,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;
 
+[Collection("Physics")]
 public class WorldTests
 {
     static Rigidbody BallIn(Scene scene, Vector3 at)
