@@ -24,9 +24,12 @@ public static class TrialCommand
         }
         // Short runs first, for about a second, so the timed one measures optimised code rather than the JIT's first tiers.
         var warm = System.Diagnostics.Stopwatch.StartNew();
-        do RunTrial(options with { Seconds = WarmUpSeconds }, assetRoot, out _, out _);
-        while (warm.Elapsed < WarmUpTime);
-        var result = RunTrial(options, assetRoot, out _, out var joints);
+        // A man that cannot be loaded stops the warm-up at once, so its error is logged once rather than for a second.
+        TrialResult? result;
+        do result = RunTrial(options with { Seconds = WarmUpSeconds }, assetRoot, out _, out _);
+        while (result != null && warm.Elapsed < WarmUpTime);
+        var joints = new JointReport(0, 0, 0, "");
+        if (result != null) result = RunTrial(options, assetRoot, out _, out joints);
         if (result == null)
         {
             output.WriteLine($"trial: cannot load man \"{options.Man}\"");

@@ -31,6 +31,14 @@ public class TrialOptionsTests
     }
 
     [Fact]
+    public void A_man_that_cannot_be_loaded_is_reported_once()
+    {
+        using var log = new Ragsprint.Engine.Core.LogCapture();
+        Assert.Equal(1, TrialCommand.Run(["--man", "NoSuchMan", "--seconds", "1"], new StringWriter()));
+        Assert.Single(log.Entries, e => e.Message.Contains("NoSuchMan"));
+    }
+
+    [Fact]
     public void Headless_command_prints_the_joint_line_when_asked()
     {
         var output = new StringWriter();
