@@ -31,6 +31,8 @@ public sealed class AutoplayRun : IGame
     public string EnemyTemplatePath { get; init; } = "Enemies/Enemy12.json";
     /// <summary>Without the camera rig the run steps only the level and the world.</summary>
     public bool WithCamera { get; init; } = true;
+    /// <summary>Load the course a second time before playing, as a retry would, and time that load.</summary>
+    public bool TimeReload { get; init; } = true;
     /// <summary>Without the bot nothing touches the screen.</summary>
     public bool WithBot { get; init; } = true;
 
@@ -92,9 +94,12 @@ public sealed class AutoplayRun : IGame
             return;
         }
         LoadMilliseconds = TimedLoad();
-        // The game loads the level again on every retry: time that second load, and play on it.
-        UnloadLevel();
-        ReloadMilliseconds = TimedLoad();
+        if (TimeReload)
+        {
+            // The game loads the level again on every retry: time that second load, and play on it.
+            UnloadLevel();
+            ReloadMilliseconds = TimedLoad();
+        }
         if (level == null || level.StartFailed) LoadFailed = Done = true;
     }
 
