@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
         public readonly Vector3[] Normals = new Vector3[Collision.MaxContacts]; // from First into Second
         public readonly float[] Separations = new float[Collision.MaxContacts];
+        public readonly ulong[] Keys = new ulong[Collision.MaxContacts]; // shape pair of each point, ascending
         public Vector3 RelativeVelocity; // First's point velocity minus Second's, before the solve
     }
 
@@ -75,17 +76,31 @@ public sealed partial class PhysicsWorld
         var rec = Touch(ca, cb, false);
         bool aFirst = rec.First == ca;
         var point = (pA.ToNum() + pB.ToNum()) * 0.5f;
-        if (rec.Count == 0)
+        // Jitter2's narrow phase visits shape pairs in an order that varies between processes; points are kept
+        // sorted by their shape pair so reports, the kept subset and the relative velocity do not depend on it.
+        ulong key = sa.ShapeId < sb.ShapeId ? (sa.ShapeId << 32) | sb.ShapeId : (sb.ShapeId << 32) | sa.ShapeId;
+        int at = rec.Count;
+        while (at > 0 && rec.Keys[at - 1] > key) at--;
+        if (at >= Collision.MaxContacts) return;
+        if (at == 0)
         {
             var va = PointVelocity(sa, point);
             var vb = PointVelocity(sb, point);
             rec.RelativeVelocity = aFirst ? va - vb : vb - va;
         }
-        if (rec.Count >= Collision.MaxContacts) return;
-        rec.Points[rec.Count] = point;
-        rec.Normals[rec.Count] = aFirst ? normal.ToNum() : -normal.ToNum();
-        rec.Separations[rec.Count] = -penetration;
-        rec.Count++;
+        int last = Math.Min(rec.Count, Collision.MaxContacts - 1);
+        for (int i = last; i > at; i--)
+        {
+            rec.Keys[i] = rec.Keys[i - 1];
+            rec.Points[i] = rec.Points[i - 1];
+            rec.Normals[i] = rec.Normals[i - 1];
+            rec.Separations[i] = rec.Separations[i - 1];
+        }
+        rec.Keys[at] = key;
+        rec.Points[at] = point;
+        rec.Normals[at] = aFirst ? normal.ToNum() : -normal.ToNum();
+        rec.Separations[at] = -penetration;
+        if (rec.Count < Collision.MaxContacts) rec.Count++;
     }
 
     static Vector3 PointVelocity(RigidBodyShape s, Vector3 point)
@@ -103,8 +118,16 @@ public sealed partial class PhysicsWorld
 
     static bool Dormant(Collider c) => c.body == null || !c.body.jb.IsActive;
 
+    static readonly Comparison<PairRecord> ByColliderIds = (x, y) =>
+    {
+        int c = x.First.id.CompareTo(y.First.id);
+        return c != 0 ? c : x.Second.id.CompareTo(y.Second.id);
+    };
+
     void DispatchContacts()
     {
+        // Pairs arrive in Jitter2's narrow-phase order, which varies between processes; handlers get them by collider ids.
+        touched.Sort(ByColliderIds);
         // Sleeping pairs are not tested by Jitter2; they keep touching quietly instead of reporting exit.
         foreach (var rec in previouslyTouched)
         {

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public PhysicsWorld(Scene? scene = null)
     {
         Scene = scene;
-        J = new World { AllowDeactivation = true };
+        J = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         J.NarrowPhaseFilter = new ContactFilter(this, J.NarrowPhaseFilter ?? new Jitter2.Collision.TriangleEdgeCollisionFilter());
         J.BroadPhaseFilter = new GroupFilter(this);
         Gravity = new Vector3(0f, -9.81f, 0f);
