@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Course;
 
@@ -182,5 +183,42 @@ public class RouteTerrainTests
         Assert.False(a.Terrain.collider!.Node.ActiveSelf);
         Assert.False(a.Scenes.Main.Physics.Raycast(new Vector3(0, 5, 10), Vec.Down, out _));
         Assert.True(a.Scenes.Main.Physics.Raycast(new Vector3(100, 5, 10), Vec.Down, out _));
+    }
+}
+
+public class RoadCacheTests
+{
+    static RouteTerrain Course(Engine.Scenes.SceneManager scenes, float x)
+    {
+        var root = scenes.Main.CreateNode("Course" + x);
+        var t = root.AddComponent<RouteTerrain>();
+        t.xMeshGridCount = 4;
+        t.uniformSource = new Random(1).NextSingle;
+        foreach (var z in new[] { 0f, 10f, 20f })
+            new Engine.Scenes.Node("P", root) { Position = new Vector3(x, 0, z) }.AddComponent<RouteTerrainPoint>().width = 8;
+        t.ManualStart(false);
+        return t;
+    }
+
+    [Fact]
+    public void Past_its_capacity_the_cache_drops_the_least_recently_used_course_no_level_holds()
+    {
+        var scenes = new Engine.Scenes.SceneManager();
+        var held = Course(scenes, 0);
+        var dropped = new List<RouteTerrain>();
+        for (int i = 1; i <= RoadCache.Capacity; i++)
+        {
+            var t = Course(scenes, i * 100);
+            t.Node.SetActive(false);
+            dropped.Add(t);
+        }
+        scenes.FlushDestroyed();
+        var cache = RoadCache.For(scenes.Main);
+        Assert.Equal(RoadCache.Capacity, cache.Entries.Count);
+        // The oldest course not held by a running level (the one at x = 100) went, with its collider.
+        Assert.False(dropped[0].collider.Exists());
+        Assert.True(held.collider.Exists());
+        Assert.Contains(cache.Entries, e => e.Holder == held);
+        Assert.All(dropped.Skip(1), t => Assert.True(t.collider.Exists()));
     }
 }
