@@ -32,23 +32,21 @@ public static class Quat
     /// <summary>Euler angles in degrees, each in [0, 360), the inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // Rotation matrix of q = qy qx qz; the x angle comes from m[1][2] = -sin(x).
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float sinX = 2f * (w * x - y * z);
-        float ax, ay, az;
-        if (MathF.Abs(sinX) >= 0.99999f)
-        {
-            ax = MathF.CopySign(MathF.PI / 2f, sinX);
-            ay = MathF.Atan2(2f * (w * y - x * z), 1f - 2f * (y * y + z * z));
-            az = 0f;
-        }
-        else
-        {
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
-            az = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
-        }
-        return new Vector3(Wrap360(ax * Rad2Deg), Wrap360(ay * Rad2Deg), Wrap360(az * Rad2Deg));
+        // Rotation matrix of q = qy qx qz: m12 = -sin(x), m10 = cos(x) sin(z), m11 = cos(x) cos(z),
+        // m02 = cos(x) sin(y), m22 = cos(x) cos(y). atan2 keeps x exact near the poles.
+        q = Quaternion.Normalize(q);
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double sinX = 2.0 * (w * x - y * z);
+        double m10 = 2.0 * (x * y + w * z), m11 = 1.0 - 2.0 * (x * x + z * z);
+        double ax = Math.Atan2(sinX, Math.Sqrt(m10 * m10 + m11 * m11));
+        double m02 = 2.0 * (x * z + w * y), m22 = 1.0 - 2.0 * (x * x + y * y);
+        // Near a pole y alone is ill-conditioned (only y ± z is defined), so z is taken from what y and x leave
+        // over: whatever y came out, the three angles still rebuild q.
+        double ay = m02 * m02 + m22 * m22 > 1e-12 ? Math.Atan2(m02, m22) : Math.Atan2(2.0 * (w * y - x * z), 1.0 - 2.0 * (y * y + z * z));
+        var rest = Quaternion.Inverse(Quaternion.CreateFromYawPitchRoll((float)ay, (float)ax, 0f)) * q;
+        double az = 2.0 * Math.Atan2(rest.Z, rest.W);
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ax * toDeg)), Wrap360((float)(ay * toDeg)), Wrap360((float)(az * toDeg)));
     }
 
     static float Wrap360(float deg)
