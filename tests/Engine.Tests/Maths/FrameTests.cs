@@ -89,6 +89,8 @@ public class FrameTests
     [InlineData(90, 10, 0)]
     [InlineData(-90, 33, 0)]
     [InlineData(90, 0, 45)]
+    [InlineData(-89.99995f, 413.83112f, 455.14655f)]
+    [InlineData(89.9f, 200f, -30f)]
     public void ToEuler_handles_the_gimbal_poles(float x, float y, float z)
     {
         var q = Quat.Euler(x, y, z);
