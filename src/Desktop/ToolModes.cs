@@ -24,6 +24,7 @@ public static class ToolModes
         .Option("--drag-up", "U", "trial: constant upward drag, in screen short sides")
         .Option("--drag-right", "R", "trial: constant rightward drag, in screen short sides")
         .Option("--seed", "N", "random seed (default 1)")
+        .Flag("--joints", "trial: also report how far the joints came apart")
         .Flag("--autoplay", "let the bot play: one course with --course, else the whole game")
         .Option("--course", "NAME", "autoplay: the course to run")
         .Option("--root", "FOLDER", "autoplay: the level folder (default Main)")
@@ -40,6 +41,7 @@ public static class ToolModes
         if (args.Contains("--trial"))
         {
             var own = Pick(args, TrialKeys);
+            if (args.Contains("--joints")) own.Add("--joints");
             if (headless) return WithCheckedArgs(args, stderr, () => TrialCommand.Run(own, stdout, AssetStore.FindRoot()));
             var trial = TrialOptions.Parse(own, out var error);
             if (trial == null) return Usage(stderr, "trial: " + error);

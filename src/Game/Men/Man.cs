@@ -33,8 +33,17 @@ public abstract partial class Man : Component
     public bool Crashed { get; protected set; }
     public IManLevel? Level => level;
 
-    /// <summary>Source of the man's random draws (sound pitches, cut planes); seedable for replays.</summary>
-    public System.Random Random { get; set; } = System.Random.Shared;
+    System.Random? random;
+
+    /// <summary>
+    /// Source of the man's random draws (sound pitches, cut planes). Unless set, it is seeded from the engine's
+    /// shared random source on first use, so a run with the same seed repeats.
+    /// </summary>
+    public System.Random Random
+    {
+        get => random ??= new System.Random(Node?.Scene.Manager.Context?.Random.Range(0, int.MaxValue) ?? 0);
+        set => random = value;
+    }
 
     public abstract ManPart? CenterPart { get; }
     public abstract Vector3 CenterPosition { get; }
