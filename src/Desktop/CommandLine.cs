@@ -9,20 +9,20 @@ namespace Ragsprint.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    sealed record Spec(string Name, string? ValueName, string Help);
+    sealed record OptionDecl(string Name, string? ValueName, string Help);
 
-    readonly List<Spec> specs = [];
+    readonly List<OptionDecl> declared = [];
 
-    public CommandLine Flag(string name, string help) => Add(new Spec(name, null, help));
+    public CommandLine Flag(string name, string help) => Add(new OptionDecl(name, null, help));
 
-    public CommandLine Option(string name, string valueName, string help) => Add(new Spec(name, valueName, help));
+    public CommandLine Option(string name, string valueName, string help) => Add(new OptionDecl(name, valueName, help));
 
-    CommandLine Add(Spec spec)
+    CommandLine Add(OptionDecl decl)
     {
-        if (!spec.Name.StartsWith("--", StringComparison.Ordinal) || spec.Name.Length < 3)
-            throw new ArgumentException($"option names start with --: {spec.Name}");
-        if (specs.Any(s => s.Name == spec.Name)) throw new ArgumentException($"option declared twice: {spec.Name}");
-        specs.Add(spec);
+        if (!decl.Name.StartsWith("--", StringComparison.Ordinal) || decl.Name.Length < 3)
+            throw new ArgumentException($"option names start with --: {decl.Name}");
+        if (declared.Any(s => s.Name == decl.Name)) throw new ArgumentException($"option declared twice: {decl.Name}");
+        declared.Add(decl);
         return this;
     }
 
@@ -42,11 +42,11 @@ public sealed class CommandLine
                 inline = arg[(eq + 1)..];
             }
             if (name is "-h") name = "--help";
-            var spec = specs.FirstOrDefault(s => s.Name == name);
-            if (spec == null)
+            var decl = declared.FirstOrDefault(s => s.Name == name);
+            if (decl == null)
                 return ParsedArgs.Failed(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             if (values.ContainsKey(name)) return ParsedArgs.Failed($"{name} given twice");
-            if (spec.ValueName == null)
+            if (decl.ValueName == null)
             {
                 if (inline != null) return ParsedArgs.Failed($"{name} takes no value");
                 values[name] = null;
@@ -54,7 +54,7 @@ public sealed class CommandLine
             }
             if (inline == null)
             {
-                if (i + 1 >= args.Count || IsOptionName(args[i + 1])) return ParsedArgs.Failed($"{name} needs a value ({spec.ValueName})");
+                if (i + 1 >= args.Count || IsOptionName(args[i + 1])) return ParsedArgs.Failed($"{name} needs a value ({decl.ValueName})");
                 inline = args[++i];
             }
             values[name] = inline;
@@ -72,7 +72,7 @@ public sealed class CommandLine
         sb.AppendLine(usage);
         sb.AppendLine();
         sb.AppendLine("Options:");
-        var rows = specs.Select(s => (Left: s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}", s.Help)).ToList();
+        var rows = declared.Select(s => (Left: s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}", s.Help)).ToList();
         int width = rows.Max(r => r.Left.Length) + 2;
         foreach (var (left, help) in rows) sb.Append("  ").Append(left.PadRight(width)).AppendLine(help);
         return sb.ToString();

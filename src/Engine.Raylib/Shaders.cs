@@ -60,9 +60,9 @@ static class Shaders
                 float wrap = max((dot(n, l) + 0.35) / 1.35, 0.0);
                 vec3 h = normalize(l + v);
                 float m = clamp(metallic, 0.0, 1.0);
-                float spec = pow(max(dot(n, h), 0.0), mix(24.0, 96.0, m)) * (0.08 + 0.9 * m) * step(0.0, ndl);
+                float specular = pow(max(dot(n, h), 0.0), mix(24.0, 96.0, m)) * (0.08 + 0.9 * m) * step(0.0, ndl);
                 vec3 specColor = mix(vec3(1.0), albedo.rgb, m);
-                c = albedo.rgb * (ambient + lightColor * wrap * (1.0 - 0.4 * m)) + lightColor * specColor * spec;
+                c = albedo.rgb * (ambient + lightColor * wrap * (1.0 - 0.4 * m)) + lightColor * specColor * specular;
             }
             c += emission;
             if (fogOn == 1)

@@ -10,7 +10,7 @@ public static class Courses
     static readonly Palette Ice = new("#cfe8f2", "#bfe3f7", "#dff1fb", "#ff4f79", "#ffffff");
     static readonly Palette Ember = new("#c8745a", "#3b2a3a", "#6b4550", "#ffd166", "#1a1a1a");
 
-    public static readonly CourseSpec[] All =
+    public static readonly CourseDesign[] All =
     [
         //       name        seed  len  spc turn slope down hill chord0 chord1 ang0 ang1 bump  fog    gaps gapLen palette
         new("Course01", 101, 100, 30,  4, 0.00f, 0.02f, 0.0f, 30, 28, 170, 160, 0.010f, 0.004f, 0, 0, Meadow),

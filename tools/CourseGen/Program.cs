@@ -9,11 +9,11 @@ using Ragsprint.Tools.CourseGen;
 var assets = args.Length > 0 ? args[0] : FindAssets();
 var levels = Path.Combine(assets, "Levels", "Main");
 Directory.CreateDirectory(levels);
-foreach (var spec in Courses.All)
+foreach (var course in Courses.All)
 {
-    var json = CourseWriter.Write(spec);
-    File.WriteAllText(Path.Combine(levels, spec.Name + ".json"), json);
-    Console.WriteLine($"{spec.Name}: {CourseWriter.LastLength:F0} m, {CourseWriter.LastPoints} points");
+    var json = CourseWriter.Write(course);
+    File.WriteAllText(Path.Combine(levels, course.Name + ".json"), json);
+    Console.WriteLine($"{course.Name}: {CourseWriter.LastLength:F0} m, {CourseWriter.LastPoints} points");
 }
 var enemies = Path.Combine(assets, "Enemies");
 Directory.CreateDirectory(enemies);
@@ -41,7 +41,7 @@ static class CourseWriter
 
     static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
-    public static string Write(CourseSpec s)
+    public static string Write(CourseDesign s)
     {
         var rng = new Random(s.Seed);
         var points = Route(s, rng);
@@ -141,7 +141,7 @@ static class CourseWriter
     }
 
     /// <summary>A straight, flat start; a seeded walk of turns, slopes and hills; a straight finish.</summary>
-    static List<Point> Route(CourseSpec s, Random rng)
+    static List<Point> Route(CourseDesign s, Random rng)
     {
         var list = new List<Point>();
         var pos = Vector3.Zero;

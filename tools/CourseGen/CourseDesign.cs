@@ -20,7 +20,7 @@ namespace Ragsprint.Tools.CourseGen;
 /// <param name="GapLength">metres of each hole</param>
 /// <param name="Palette">road, sky and fog colours</param>
 /// <param name="NoEnemy">a course without a rival</param>
-public sealed record CourseSpec(
+public sealed record CourseDesign(
     string Name, int Seed, float Length, float Spacing, float MaxTurn, float Slope, float Downhill, float Hill,
     float ChordStart, float ChordEnd, float AngleStart, float AngleEnd, float Bump, float Fog,
     int Gaps, float GapLength, Palette Palette, bool NoEnemy = false);
