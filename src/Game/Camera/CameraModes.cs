@@ -202,10 +202,16 @@ public sealed class CameraModes
         Fit(rig, smoothedCameraForward, a);
     }
 
+    /// <summary>
+    /// Extra pitch for a man high above the ground, rising towards <c>angleXMax10</c>. Below the zero height it stays
+    /// zero: the curve runs away there (a man lying on the road would tip the view up at the sky and put the camera
+    /// under the road), so a low man counts as at the zero height, as in mode 5.
+    /// </summary>
     float HeightPitch(float y, float groundY)
     {
         var s = settings;
-        float e = MathF.Exp(-s.angleXOffsetHeightFactor10 * (y - s.angleXOffsetCenterHeight5 - groundY));
+        float height = MathF.Max(0f, y - s.angleXOffsetCenterHeight5 - groundY);
+        float e = MathF.Exp(-s.angleXOffsetHeightFactor10 * height);
         return s.angleXMax10 * (1f - e);
     }
 

@@ -100,6 +100,45 @@ public class CameraModeTests
         s.Course.Level.EndAsyncModelProcessor();
     }
 
+    /// <summary>Modes that pitch by the man's height, with him low (limp or lying on the road) or standing tall.</summary>
+    public static TheoryData<int, float> LowAndHighMen => new()
+    {
+        { 28, 0.15f },
+        { 28, 0.5f },
+        { 28, 1.6f },
+        { 10, 0.15f },
+        { 20, 0.4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LowAndHighMen))]
+    public void A_man_at_any_height_is_seen_from_above_the_road_looking_down_at_him_and_the_road_ahead(int version, float height)
+    {
+        var course = new LevelFixture().Start();
+        var modes = new CameraModes { TableCameraVersion = version };
+        var rig = CameraRigBuilder.Build(course.Scenes.Main, modes, out var camera);
+        camera.Aspect = 9f / 16f;
+        rig.ManualStart();
+        var man = course.PlayerMan;
+        man.Warp(new Vector3(0, height, 10), Quaternion.Identity);
+        man.UpdateMassCenter();
+
+        modes.UpdateCamera(float.MaxValue, course.Level, rig);
+        rig.Converge();
+        rig.ManualUpdate();
+
+        Assert.True(modes.LastDirection.Y < 0, $"view direction {modes.LastDirection} looks up");
+        var goal = rig.PositionGoal;
+        Assert.True(course.Level.TryGetGroundY(goal + new Vector3(0, 50, 0), out float groundY, false));
+        Assert.True(goal.Y > groundY + 0.3f, $"camera goal {goal} is not clear of the road at {groundY}");
+        foreach (var p in new[] { man.MassCenter, new Vector3(0, 0, 30) })
+        {
+            var v = camera.WorldToViewportPoint(p);
+            Assert.True(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1, $"{p} is out of the picture at {v}");
+        }
+        course.Level.EndAsyncModelProcessor();
+    }
+
     [Fact]
     public void Mode_20_turns_collider_switching_off_and_sets_the_proximity_sphere()
     {
