@@ -39,6 +39,16 @@ public static class CameraRigBuilder
         return rig;
     }
 
+    /// <summary>
+    /// A course's look through the camera, on every load: its sky, fog colour and ambient light, and a draw distance
+    /// its fog hides.
+    /// </summary>
+    public static void ApplyCourseView(Camera? camera, Level level, RenderSettings settings)
+    {
+        level.Node.GetComponent<CourseAtmosphere>()?.Apply(camera, settings);
+        if (camera != null && level.FogDensity > 0f) camera.FarClipPlane = FogFarClip(level.FogDensity);
+    }
+
     /// <summary>The draw distance at which fog of <paramref name="density"/> leaves less than one level of 255 of a surface.</summary>
     public static float FogFarClip(float density) => Math.Clamp(MathF.Log(255f) / density, 60f, 600f);
 }

@@ -35,8 +35,8 @@ public sealed class CameraRig : IGameCamera
     {
         if (rig == null || level is not LevelAdapter a) return;
         modes.UpdateCamera(deltaTime, a.Level, rig);
-        if (deltaTime == float.MaxValue && camera != null && a.FogDensity > 0f)
-            camera.FarClipPlane = CameraRigBuilder.FogFarClip(a.FogDensity);
+        // The snap step comes once per level load.
+        if (deltaTime == float.MaxValue) CameraRigBuilder.ApplyCourseView(camera, a.Level, main.Context.Scenes.Main.RenderSettings());
     }
 
     public void ManualFixedUpdate(float deltaTime) => rig?.ManualFixedUpdate(deltaTime);
