@@ -34,6 +34,17 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers) =>
         Cast(origin, 0f, direction, maxDistance, layerMask, "RaycastAll", nearestOnly: false) ? queryHits.ToArray() : [];
 
+    /// <summary>
+    /// Every hit, as the array form gives them, into <paramref name="results"/> (cleared first); returns the count.
+    /// Allocates nothing once the list has grown, for casts made every step.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        results.Clear();
+        if (Cast(origin, 0f, direction, maxDistance, layerMask, "RaycastAll", nearestOnly: false)) results.AddRange(queryHits);
+        return results.Count;
+    }
+
     /// <summary>Fills <paramref name="results"/> with the nearest hits (as <see cref="RaycastAll"/>) and returns how many were written.</summary>
     public int RaycastNonAlloc(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers) =>
         Cast(origin, 0f, direction, maxDistance, layerMask, "RaycastNonAlloc", nearestOnly: false) ? CopyHits(results) : 0;
@@ -50,6 +61,15 @@ public sealed partial class PhysicsWorld
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers) =>
         CheckRadius(radius, "SphereCastAll") && Cast(origin, radius, direction, maxDistance, layerMask, "SphereCastAll", nearestOnly: false) ? queryHits.ToArray() : [];
+
+    /// <summary>Every sweep hit, as the array form gives them, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        results.Clear();
+        if (CheckRadius(radius, "SphereCastAll") && Cast(origin, radius, direction, maxDistance, layerMask, "SphereCastAll", nearestOnly: false))
+            results.AddRange(queryHits);
+        return results.Count;
+    }
 
     public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers) =>
         CheckRadius(radius, "SphereCastNonAlloc") && Cast(origin, radius, direction, maxDistance, layerMask, "SphereCastNonAlloc", nearestOnly: false) ? CopyHits(results) : 0;

@@ -149,14 +149,14 @@ public sealed class RoutineRunner(GameTime time)
                     r.Waiting = w.Condition;
                     return;
                 case WaitWhile w:
-                    r.Waiting = () => !w.Condition();
+                    r.Waiting = Not(w.Condition);
                     return;
                 case Routine other when other == r:
                     Log.Error("a routine cannot wait for itself; stopped");
                     Stop(r);
                     return;
                 case IAsyncOperation op:
-                    r.Waiting = () => op.IsDone;
+                    r.Waiting = DoneOf(op);
                     return;
                 default:
                     return;
@@ -164,4 +164,9 @@ public sealed class RoutineRunner(GameTime time)
         }
         r.IsRunning = false;
     }
+
+    // Lambdas inside the switch above would share one closure object created on every pass of the loop, waits or not.
+    static Func<bool> Not(Func<bool> condition) => () => !condition();
+
+    static Func<bool> DoneOf(IAsyncOperation op) => () => op.IsDone;
 }

@@ -20,7 +20,12 @@ public sealed class LevelAdapter(Level level) : ILevelRun
     public bool Cleared => Level.Cleared;
     public bool NoEnemy => Level.NoEnemy;
     public float FogDensity => Level.FogDensity;
-    public IRunPlayer? Player => Level.Player is { } p ? new PlayerView(p) : null;
+    public IRunPlayer? Player => Level.Player is { } p ? ViewOf(p) : null;
+
+    // Read several times every step and frame: one view per player, not one per read.
+    PlayerView? view;
+
+    PlayerView ViewOf(Player p) => view != null && ReferenceEquals(view.Of, p) ? view : view = new PlayerView(p);
 
     /// <summary>Finds the level on an instantiated node.</summary>
     public static ILevelRun? Of(Node node, Func<System.Random>? manRandom = null) =>
@@ -45,6 +50,7 @@ public sealed class LevelAdapter(Level level) : ILevelRun
 
     sealed class PlayerView(Player p) : IRunPlayer
     {
+        public Player Of => p;
         public bool Alive => p.Alive;
         public bool Crashed => p.Crashed;
         public bool Goaled => p.Goaled;

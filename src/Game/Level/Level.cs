@@ -244,16 +244,22 @@ public sealed partial class Level : Component, IManLevel
         var m = person.MassCenter;
         var v = person.CenterVelocity;
         if (!(m.Y < RoadCenter.Y + deathRelativeHeight) || !(v.Y < 0)) return;
-        var hits = World.SphereCastAll(m, sphereCastRadius, v.Normalized());
+        var hits = CastHits;
+        World.SphereCastAll(m, sphereCastRadius, v.Normalized(), hits);
         foreach (var hit in hits)
             if (hit.Collider != null && hit.Node.GetComponentInParent<IGround>() != null) return;
         person.Die(Man.CauseOfDeath.Fall);
     }
 
+    // The fall test and the camera cast every step: one reused list per thread.
+    [ThreadStatic] static List<RaycastHit>? castHits;
+    static List<RaycastHit> CastHits => castHits ??= new List<RaycastHit>(16);
+
     /// <summary>The nearest ground straight below <paramref name="p"/>; the first hit wins ties.</summary>
     public static bool TryGetGroundY(PhysicsWorld world, Vector3 p, out float yOut, bool excludeGoal)
     {
-        var hits = world.RaycastAll(p, Vec.Down);
+        var hits = CastHits;
+        world.RaycastAll(p, Vec.Down, hits);
         float best = float.PositiveInfinity;
         yOut = float.MinValue;
         bool found = false;

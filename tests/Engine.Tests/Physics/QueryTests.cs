@@ -65,6 +65,38 @@ public class QueryTests
         Assert.False(s.World.Raycast(origin, -Vector3.UnitY, out _, maxDistance: 6f));
     }
 
+    [Theory]
+    [InlineData("ray", 10f)]
+    [InlineData("ray", 7f)]
+    [InlineData("ray up", 10f)]
+    [InlineData("sphere", 10f)]
+    [InlineData("sphere", 0.5f)]
+    public void The_list_forms_give_the_array_forms_hits_and_drop_what_the_list_held(string cast, float length)
+    {
+        var (s, _) = WithRoad();
+        StaticSphere(s, new Vector3(0f, 3f, 0f), 0.5f, "High");
+        StaticSphere(s, new Vector3(0f, 1f, 0f), 0.5f, "Low");
+        var origin = new Vector3(0f, 10f, 0f);
+        var dir = cast == "ray up" ? Vector3.UnitY : -Vector3.UnitY;
+        var stale = new RaycastHit { Distance = -1f };
+        var list = new List<RaycastHit> { stale, stale };
+
+        RaycastHit[] expected;
+        int n;
+        if (cast == "sphere")
+        {
+            expected = s.World.SphereCastAll(origin, 0.25f, dir, length);
+            n = s.World.SphereCastAll(origin, 0.25f, dir, list, length);
+        }
+        else
+        {
+            expected = s.World.RaycastAll(origin, dir, length);
+            n = s.World.RaycastAll(origin, dir, list, length);
+        }
+        Assert.Equal(expected.Length, n);
+        Assert.Equal(expected.Select(h => (h.Collider, h.Distance, h.Point)), list.Select(h => (h.Collider, h.Distance, h.Point)));
+    }
+
     [Fact]
     public void Equal_distances_are_ordered_by_collider_id()
     {
