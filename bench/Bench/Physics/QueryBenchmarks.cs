@@ -27,6 +27,10 @@ public class QueryBenchmarks
     [Benchmark]
     public int RayDown() => world.RaycastNonAlloc(new Vector3(0.3f, 3f, 0.2f), -Vector3.UnitY, buffer, 10f);
 
+    /// <summary>Down through the ragdoll's head, chest, spine and hips to the road: several hits to sort.</summary>
+    [Benchmark]
+    public int RayDownThroughTheRagdoll() => world.RaycastNonAlloc(new Vector3(0f, 4f, 0f), -Vector3.UnitY, buffer);
+
     [Benchmark]
     public int SphereCastAlongTheRoad() => world.SphereCastNonAlloc(new Vector3(0f, 0.5f, -5f), 0.5f, new Vector3(0f, -0.2f, 1f), buffer);
 }

@@ -19,7 +19,6 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : a.Collider.id.CompareTo(b.Collider.id);
     };
 
-    static readonly IComparer<RaycastHit> HitOrder = Comparer<RaycastHit>.Create(ByDistanceThenId);
 
     /// <summary>The nearest non-trigger hit along a ray, up to <paramref name="maxDistance"/> (clamped to <see cref="Layers.Unbounded"/>).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = Layers.Unbounded, int layerMask = Layers.DefaultRaycastLayers)
@@ -192,7 +191,8 @@ public sealed partial class PhysicsWorld
             if (nearestOnly) limit = MathF.Min(limit, distance);
         }
         if (queryHits.Count == 0) return false;
-        queryHits.Sort(HitOrder);
+        // Sorting a List through an IComparer wraps it in a new delegate on each sort of two or more; the span sort takes the comparison as it is.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queryHits).Sort(ByDistanceThenId);
         if (nearestOnly && queryHits.Count > 1) queryHits.RemoveRange(1, queryHits.Count - 1);
         return true;
     }
