@@ -15,6 +15,7 @@ public sealed class PointerTracker
 {
     readonly Dictionary<int, Vector2> held = [];
     readonly HashSet<int> ignored = [];
+    readonly List<int> gone = [];
     bool hadFocus = true;
 
     public IReadOnlyDictionary<int, Vector2> Held => held;
@@ -36,22 +37,30 @@ public sealed class PointerTracker
         hadFocus = true;
 
         // Releases first, in id order, so a lift and a new press of the same frame come out in a sensible order.
-        List<int>? lifted = null;
+        // Called every frame: reused lists and index loops, no closures, no boxed enumerators.
+        gone.Clear();
         foreach (var id in held.Keys)
-            if (!Contains(down, id)) (lifted ??= []).Add(id);
-        if (lifted != null)
+            if (!Contains(down, id)) gone.Add(id);
+        if (gone.Count > 0)
         {
-            lifted.Sort();
-            foreach (var id in lifted)
+            gone.Sort();
+            foreach (var id in gone)
             {
                 frame.Pointers.Add(new PointerEvent(id, PointerPhase.Up, held[id]));
                 held.Remove(id);
             }
         }
-        ignored.RemoveWhere(id => !Contains(down, id));
-
-        foreach (var p in down)
+        if (ignored.Count > 0)
         {
+            gone.Clear();
+            foreach (var id in ignored)
+                if (!Contains(down, id)) gone.Add(id);
+            foreach (var id in gone) ignored.Remove(id);
+        }
+
+        for (int i = 0; i < down.Count; i++)
+        {
+            var p = down[i];
             if (ignored.Contains(p.Id)) continue;
             var pos = new Vector2(p.Position.X, windowHeight - p.Position.Y);
             if (!held.TryGetValue(p.Id, out var before))

@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     readonly GpuTextureCache textures;
     readonly TextRenderer text;
     readonly List<Camera> screenCameras = [];
+    // Reused every frame, so drawing allocates nothing once warm.
+    readonly List<Camera> cameras = [];
+    readonly Plane[] planes = new Plane[6];
     readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> transparent = [];
     readonly Dictionary<Scene, DirectionalLight?> lights = [];
     SceneManager? lastScenes;
@@ -55,7 +58,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         lights.Clear();
         drawn = culled = calls = 0;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        var cameras = Camera.AllActive(scenes);
+        Camera.AllActive(scenes, cameras);
         screenCameras.Clear();
         foreach (var cam in cameras)
         {
@@ -111,7 +114,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var lightDir = light?.Direction ?? Vector3.UnitY * -1f;
         var lightRgb = light == null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
         var viewProjection = cam.GlViewMatrix * cam.GlProjectionMatrix;
-        var planes = cam.FrustumPlanes();
+        cam.FrustumPlanes(planes);
         var eye = cam.Node.Position;
 
         Rlgl.EnableDepthTest();
@@ -123,10 +126,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             settings.FogDensity, Rgb(settings.FogColor));
 
         transparent.Clear();
-        foreach (var scene in scenes.Scenes)
+        var all = scenes.Scenes;
+        for (int s = 0; s < all.Count; s++)
         {
+            var scene = all[s];
             if (!scene.IsLoaded) continue;
-            foreach (var root in scene.Roots) Visit(root, cam, planes, viewProjection, eye);
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], cam, planes, viewProjection, eye);
         }
         if (transparent.Count > 0)
         {
@@ -168,7 +174,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 }
             }
         }
-        foreach (var child in node.Children) Visit(child, cam, planes, viewProjection, eye);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], cam, planes, viewProjection, eye);
     }
 
     unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection)
@@ -205,8 +212,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var found = FirstLight(own);
         if (found != null) return found;
-        foreach (var s in scenes.Scenes)
-            if (s != own && s.IsLoaded && FirstLight(s) is { } l) return l;
+        var all = scenes.Scenes;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var s && s != own && s.IsLoaded && FirstLight(s) is { } l) return l;
         return null;
     }
 
@@ -215,10 +223,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (lights.TryGetValue(scene, out var cached)) return cached;
         DirectionalLight? found = null;
-        foreach (var node in scene.AllNodes())
-            if (node.ActiveInHierarchy && node.GetComponent<DirectionalLight>() is { Enabled: true } l) { found = l; break; }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count && found == null; i++) found = FirstLight(roots[i]);
         lights[scene] = found;
         return found;
+    }
+
+    // Depth first, as the scene lists its nodes; below an inactive node nothing is active.
+    static DirectionalLight? FirstLight(Node node)
+    {
+        if (!node.ActiveSelf) return null;
+        if (node.GetComponent<DirectionalLight>() is { Enabled: true } l) return l;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstLight(children[i]) is { } found) return found;
+        return null;
     }
 
     static Vector3 Rgb(ColorF c) => new(c.R, c.G, c.B);

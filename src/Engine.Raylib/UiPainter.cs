@@ -138,8 +138,11 @@ public sealed class UiPainter
         var key = (s, MathF.Round(width, 1), size);
         if (wrapCache.TryGetValue(key, out var lines)) return lines;
         if (wrapCache.Count > 512) wrapCache.Clear();
-        return wrapCache[key] = TextWrap.Lines(s, width, line => text.Measure(line, size).X);
+        return wrapCache[key] = Wrap(s, width, size);
     }
+
+    // Apart from the look-up above, so its closure is made only when a label is measured, not on every draw.
+    List<string> Wrap(string s, float width, float size) => TextWrap.Lines(s, width, line => text.Measure(line, size).X);
 
     /// <summary>Text inside a box, wrapped to its width; vertical: 0 bottom, 0.5 middle, 1 top.</summary>
     public void DrawText(string s, float x, float y, float w, float h, float size, ColorF color,

@@ -167,12 +167,25 @@ public sealed class Camera : Component
     /// <summary>Left, right, bottom, top, near, far; normals point into the view (n·p + d ≥ 0 inside).</summary>
     public Plane[] FrustumPlanes()
     {
+        var planes = new Plane[6];
+        FrustumPlanes(planes);
+        return planes;
+    }
+
+    /// <summary>The six planes of <see cref="FrustumPlanes()"/> written into <paramref name="planes"/> (at least six long), for a caller that draws every frame.</summary>
+    public void FrustumPlanes(Span<Plane> planes)
+    {
         var m = ViewProjection;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return [Make(c4 + c1), Make(c4 - c1), Make(c4 + c2), Make(c4 - c2), Make(c4 + c3), Make(c4 - c3)];
+        planes[0] = Make(c4 + c1);
+        planes[1] = Make(c4 - c1);
+        planes[2] = Make(c4 + c2);
+        planes[3] = Make(c4 - c2);
+        planes[4] = Make(c4 + c3);
+        planes[5] = Make(c4 - c3);
 
         static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
     }
@@ -194,17 +207,40 @@ public sealed class Camera : Component
     public static List<Camera> AllActive(SceneManager scenes)
     {
         var list = new List<Camera>();
-        foreach (var scene in scenes.Scenes)
+        AllActive(scenes, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="AllActive(SceneManager)"/>, into <paramref name="into"/> (cleared first): nothing allocated once it has grown.</summary>
+    public static void AllActive(SceneManager scenes, List<Camera> into)
+    {
+        into.Clear();
+        var all = scenes.Scenes;
+        for (int s = 0; s < all.Count; s++)
         {
+            var scene = all[s];
             if (!scene.IsLoaded) continue;
-            foreach (var node in scene.AllNodes())
-            {
-                if (!node.ActiveInHierarchy) continue;
-                foreach (var c in node.Components)
-                    if (c is Camera cam && cam.IsActiveAndEnabled) list.Add(cam);
-            }
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], into);
         }
-        // Stable: equal depths keep scene order.
-        return [.. list.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i).Select(t => t.c)];
+        // Stable: equal depths keep scene order. An insertion sort, as there are only a few.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].Depth.CompareTo(c.Depth) > 0; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
+
+    // Depth first, as the scene lists its nodes; below an inactive node nothing is active.
+    static void CollectActive(Node node, List<Camera> into)
+    {
+        if (!node.ActiveSelf) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera cam && cam.IsActiveAndEnabled) into.Add(cam);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i], into);
     }
 }

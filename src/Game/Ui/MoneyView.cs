@@ -82,9 +82,20 @@ public sealed class MoneyView : Ragsprint.MoneyView
         }
     }
 
+    // The counter is set every frame but changes seldom: format only when the number, the culture or the label changed.
+    double shownValue;
+    CultureInfo? shownCulture;
+    string? shownText;
+
     void SetValueText(double value)
     {
-        if (valueText != null) valueText.Text = value.ToString("N0", Format);
+        if (valueText == null) return;
+        var format = Format;
+        if (shownText != null && ReferenceEquals(valueText.Text, shownText) && ReferenceEquals(format, shownCulture)
+            && BitConverter.DoubleToInt64Bits(value) == BitConverter.DoubleToInt64Bits(shownValue)) return;
+        valueText.Text = shownText = value.ToString("N0", format);
+        shownValue = value;
+        shownCulture = format;
     }
 
     void ClearLabels()

@@ -171,6 +171,26 @@ public class CameraTests
         Assert.Equal(["b", "a", "c"], Camera.AllActive(scenes).Select(x => x.Name));
     }
 
+    [Fact]
+    public void The_reused_list_holds_only_this_frames_cameras_and_none_below_an_inactive_parent()
+    {
+        var scenes = new SceneManager();
+        var parent = scenes.Main.CreateNode("parent");
+        var under = new Node("under", parent).AddComponent<Camera>();
+        var deeper = new Node("deeper", under.Node).AddComponent<Camera>();
+        deeper.Depth = -1f;
+        var root = scenes.Main.CreateNode("root").AddComponent<Camera>();
+        var list = new List<Camera>();
+
+        Camera.AllActive(scenes, list);
+        Assert.Equal(["deeper", "under", "root"], list.Select(x => x.Name));
+
+        parent.SetActive(false);
+        Camera.AllActive(scenes, list);
+        Assert.Equal(["root"], list.Select(x => x.Name));
+        Assert.Equal(Camera.AllActive(scenes), list);
+    }
+
     sealed class CameraAtStart : Ragsprint.Engine.Loop.IGame
     {
         public (int, int, float) Seen;

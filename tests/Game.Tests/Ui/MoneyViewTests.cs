@@ -57,6 +57,21 @@ public class MoneyViewTests
         Assert.Equal(-40f, labels[0].Rt().AnchoredPosition.Y);
     }
 
+    [Theory]
+    [InlineData("label written elsewhere", "1,234")]
+    [InlineData("culture switched", "1.234")]
+    [InlineData("nothing", "1,234")]
+    public void Counter_text_stays_right_while_the_number_stands_still(string change, string text)
+    {
+        var (view, value, _, _) = Make("en-US");
+        view.Show(1234);
+        view.ManualUpdate(0.1f);
+        if (change == "label written elsewhere") value.Text = "stale";
+        else if (change == "culture switched") view.Culture = CultureInfo.GetCultureInfo("de-DE");
+        view.ManualUpdate(0.1f);
+        Assert.Equal(text, value.Text);
+    }
+
     [Fact]
     public void Labels_take_slots_in_turn_then_rise_and_fade()
     {
