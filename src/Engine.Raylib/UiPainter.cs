@@ -141,8 +141,26 @@ public sealed class UiPainter
         return wrapCache[key] = Wrap(s, width, size);
     }
 
-    // Apart from the look-up above, so its closure is made only when a label is measured, not on every draw.
-    List<string> Wrap(string s, float width, float size) => TextWrap.Lines(s, width, line => text.Measure(line, size).X);
+    readonly Dictionary<string, List<string>> oneLine = [];
+
+    List<string> Wrap(string s, float width, float size)
+    {
+        // A label that fits on one line shares one list per text: a label that grows or shrinks (a banner popping in)
+        // misses the cache above on every frame and would otherwise build its lines anew each time.
+        if (s.IndexOf('\n') < 0 && (width <= 0f || text.Measure(s, size).X <= width))
+        {
+            if (!oneLine.TryGetValue(s, out var single))
+            {
+                if (oneLine.Count > 512) oneLine.Clear();
+                oneLine[s] = single = [s];
+            }
+            return single;
+        }
+        return WrapLines(s, width, size);
+    }
+
+    // Apart from the look-ups above, so its closure is made only when a label is really broken into lines.
+    List<string> WrapLines(string s, float width, float size) => TextWrap.Lines(s, width, line => text.Measure(line, size).X);
 
     /// <summary>Text inside a box, wrapped to its width; vertical: 0 bottom, 0.5 middle, 1 top.</summary>
     public void DrawText(string s, float x, float y, float w, float h, float size, ColorF color,
