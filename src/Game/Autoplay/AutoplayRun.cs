@@ -136,9 +136,7 @@ public sealed class AutoplayRun : IGame
         var settings = ctx.Scenes.Main.RenderSettings();
         settings.FogDensity = level.FogDensity;
         settings.Fog = level.FogDensity > 0f;
-        level.Node.GetComponent<CourseAtmosphere>()?.Apply(camera, settings);
-        if (camera != null && level.FogDensity > 0f)
-            camera.FarClipPlane = CameraRigBuilder.FogFarClip(level.FogDensity);
+        CameraRigBuilder.ApplyCourseView(camera, level, settings);
         if (rig != null)
         {
             cameraModes.UpdateCamera(float.MaxValue, level, rig);

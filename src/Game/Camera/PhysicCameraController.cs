@@ -75,9 +75,10 @@ public sealed class PhysicCameraController : Component, ICollisionHandler, ITrig
 
         Vector3 bottom = default, top = default, left = default, right = default;
         float bMin = float.PositiveInfinity, tMax = float.NegativeInfinity, lMin = float.PositiveInfinity, rMax = float.NegativeInfinity;
-        foreach (var point in points)
+        // Index loop: foreach over the interface would box an enumerator every fixed step.
+        for (int i = 0; i < points.Count; i++)
         {
-            var v = inv.Rotate(point - p);
+            var v = inv.Rotate(points[i] - p);
             float kb = v.Y + tv * v.Z, kt = v.Y - tv * v.Z, kl = v.X + th * v.Z, kr = v.X - th * v.Z;
             if (kb < bMin) { bMin = kb; bottom = v; }
             if (kt > tMax) { tMax = kt; top = v; }
