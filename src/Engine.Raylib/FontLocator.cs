@@ -6,8 +6,11 @@ namespace Ragsprint.Engine.RaylibBackend;
 /// <summary>Finds a system font through fontconfig: a .ttf/.otf file, or a collection (.ttc/.otc) whose first face is used.</summary>
 public static class FontLocator
 {
-    /// <summary>A sans-serif face that should cover Latin, CJK and the grouping separators of most cultures.</summary>
-    public const string Pattern = "sans-serif:lang=ja";
+    /// <summary>
+    /// A sans-serif face for Latin text, digits and the grouping separators of most cultures. Asking for a CJK
+    /// language instead can rank a CJK-only fallback face first, in which every label draws blank.
+    /// </summary>
+    public const string Pattern = "sans-serif";
 
     /// <summary>The first usable file in fontconfig's ranked list, or null (raylib's own font is then used).</summary>
     public static string? Find()
