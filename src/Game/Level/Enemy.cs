@@ -7,13 +7,12 @@ using Ragsprint.Engine.Scenes;
 namespace Ragsprint;
 
 /// <summary>A rival man that always holds and never steers; its lean follows how far it is from the player.</summary>
-public sealed class Enemy : Component, IPlayer
+public sealed class Enemy : ManHolder, IPlayer
 {
     /// <summary>Looks of the rival, by material name; built into <see cref="materials"/> when the rival is made.</summary>
     public List<MaterialSlotSpec> materialSlots = [];
 
     [NonSerialized] public List<Material> materials = [];
-    [NonSerialized] public Man? man;
 
     /// <summary>A material described in an asset.</summary>
     [Serializable]
@@ -41,14 +40,6 @@ public sealed class Enemy : Component, IPlayer
         return fallback;
     }
 
-    public Man? Man => man;
-    public Vector3 CenterPosition => man?.CenterPosition ?? Node.Position;
-    public Vector3 MassCenter => man?.MassCenter ?? Node.Position;
-    public Vector3 CenterVelocity => man?.CenterVelocity ?? Vector3.Zero;
-    public Vector3 LastMoveForward => man?.LastMoveForward ?? Vector3.Zero;
-    public bool Goaled => man?.Goaled ?? false;
-    public bool Alive => man?.Alive ?? false;
-    public bool Crashed => man?.Crashed ?? false;
 
     public void ManualStart(IManLevel level, Template? manPrefab)
     {

@@ -6,18 +6,9 @@ using Ragsprint.Engine.Scenes;
 namespace Ragsprint;
 
 /// <summary>Holds the man the player steers and hands him the finger's input every fixed step.</summary>
-public sealed class Player : Component, IPlayer
+public sealed class Player : ManHolder, IPlayer
 {
-    [NonSerialized] public Man? man;
 
-    public Man? Man => man;
-    public Vector3 CenterPosition => man?.CenterPosition ?? Node.Position;
-    public Vector3 MassCenter => man?.MassCenter ?? Node.Position;
-    public Vector3 CenterVelocity => man?.CenterVelocity ?? Vector3.Zero;
-    public Vector3 LastMoveForward => man?.LastMoveForward ?? Vector3.Zero;
-    public bool Goaled => man?.Goaled ?? false;
-    public bool Alive => man?.Alive ?? false;
-    public bool Crashed => man?.Crashed ?? false;
 
     public void ManualStart(IManLevel level, Template? manPrefab, Vector3? color)
     {
