@@ -6,6 +6,7 @@ namespace Ragsprint.Engine.Platform;
 public sealed class NullPlatform : IPlatform, IWindowBackend, IInputBackend, IRenderBackend, IAudioBackend
 {
     readonly Queue<PointerEvent> queued = new();
+    readonly Queue<Key> queuedKeys = new();
 
     public NullPlatform(int width = 540, int height = 960)
     {
@@ -28,9 +29,13 @@ public sealed class NullPlatform : IPlatform, IWindowBackend, IInputBackend, IRe
     /// <summary>Queues a pointer event for the next poll (bots and tests drive input this way).</summary>
     public void Enqueue(PointerEvent e) => queued.Enqueue(e);
 
+    /// <summary>Queues a key press for the next poll.</summary>
+    public void Enqueue(Key key) => queuedKeys.Enqueue(key);
+
     public void Poll(InputFrame frame)
     {
         while (queued.Count > 0) frame.Pointers.Add(queued.Dequeue());
+        while (queuedKeys.Count > 0) frame.KeysPressed.Add(queuedKeys.Dequeue());
     }
 
     public int FramesRendered { get; private set; }

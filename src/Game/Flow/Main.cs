@@ -276,6 +276,8 @@ public sealed partial class Main : IGame
         var level = Level;
         if (level == null || !level.Node.ActiveInHierarchy) return;
         var w = Widgets;
+        // On the desktop Esc stands for the settings button, while that button is showing.
+        if (w.SettingsButton.Visible && ctx.WasPressed(Ragsprint.Engine.Platform.Key.Escape)) w.SettingsButton.Click();
         w.MoneyView.ManualUpdate(dt);
         w.RetryButton.ManualUpdate(dt, inputHandler.AnyDown(), level.Player);
         w.SpeedMeter.ManualUpdate(dt, w.RetryButton.Visible);

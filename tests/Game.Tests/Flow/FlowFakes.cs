@@ -175,10 +175,12 @@ sealed class FlowFixture : IDisposable
         });
         Main.RunEnded += Runs.Add;
         before?.Invoke(Main);
-        Loop = new GameLoop(new NullPlatform(), Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0 });
+        Loop = new GameLoop(Platform, Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0 });
         Loop.EnsureStarted();
         return this;
     }
+
+    public NullPlatform Platform { get; } = new();
 
     public void Frames(int n)
     {

@@ -1,3 +1,4 @@
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Game.Tests.Flow;
@@ -318,6 +319,22 @@ public class MainTests
         Assert.Contains("Main: the level run stopped before its end; starting a new run", log.Messages(LogLevel.Error));
         Assert.Equal(("cleared", 0), (f.Runs[0].Result, f.Runs[0].LevelIndex));
         Assert.Equal(2, f.Loader.Loads.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Esc_presses_the_settings_button_only_while_it_shows(bool showing, int presses)
+    {
+        var sound = new RecordingSound();
+        using var f = new FlowFixture { Sound = sound };
+        f.Start();
+        f.Loader.Plans = _ => new LevelPlan(Frames: 30);
+        f.Frames(5);
+        if (!showing) f.Main.Widgets.SettingsButton.Hide();
+        f.Platform.Enqueue(Key.Escape);
+        f.Frames(3);
+        Assert.Equal(presses, sound.Played.Count(p => p.Name == "決定ボタンを押す7"));
     }
 
     [Fact]
