@@ -6,7 +6,7 @@ namespace Ragsprint.Desktop;
 /// <summary>
 /// The game's tool modes on the command line: the running trial (--trial) and the autoplay bot on one course
 /// (--autoplay --course). Headless they print their result line; in the window the same run is shown and the line
-/// is printed when it ends, with the median frame rate.
+/// is printed when it ends, with the run's median frame rate.
 /// </summary>
 public static class ToolModes
 {
@@ -46,7 +46,7 @@ public static class ToolModes
             var trial = TrialOptions.Parse(own, out var error);
             if (trial == null) return Usage(stderr, "trial: " + error);
             var game = new TrialGame(trial, stdout);
-            return DesktopApp.Run(args, _ => new FrameRateProbe(game, () => game.Trial?.Done == true, _ => { }), stdout, stderr, Declare);
+            return DesktopApp.Run(args, _ => new QuitWhenDone(game, () => game.Trial?.Done == true, () => { }), stdout, stderr, Declare);
         }
         if (args.Contains("--autoplay") && args.Contains("--course"))
         {
@@ -55,7 +55,7 @@ public static class ToolModes
             var options = AutoplayOptions.Parse(own, out var error);
             if (options == null) return Usage(stderr, "autoplay: " + error);
             var run = new AutoplayRun(options);
-            var shown = new FrameRateProbe(run, () => run.Done, fps => stdout.WriteLine(run.Result().ToLine(fps)));
+            var shown = new QuitWhenDone(run, () => run.Done, () => stdout.WriteLine(run.Result().ToLine(run.MedianFps())));
             return DesktopApp.Run(args, _ => shown, stdout, stderr, Declare);
         }
         if (args.Contains("--runs") && headless)
@@ -105,10 +105,9 @@ public static class ToolModes
     }
 }
 
-/// <summary>Wraps a game, records its frame times, and when it reports done prints the median frame rate and quits.</summary>
-public sealed class FrameRateProbe(IGame inner, Func<bool> done, Action<double> finished) : IGame
+/// <summary>Wraps a game; when it reports done, runs <paramref name="finished"/> once and asks the host to quit.</summary>
+public sealed class QuitWhenDone(IGame inner, Func<bool> done, Action finished) : IGame
 {
-    readonly List<double> frameTimes = new(1 << 14);
     EngineContext ctx = null!;
     bool reported;
 
@@ -120,28 +119,14 @@ public sealed class FrameRateProbe(IGame inner, Func<bool> done, Action<double> 
 
     public void FixedUpdate() => inner.FixedUpdate();
 
-    public void Update()
-    {
-        // The first frames include window creation and JIT: leave them out.
-        if (ctx.Time.FrameCount > 10 && frameTimes.Count < frameTimes.Capacity) frameTimes.Add(ctx.Time.UnscaledDeltaTime);
-        inner.Update();
-    }
+    public void Update() => inner.Update();
 
     public void LateUpdate()
     {
         inner.LateUpdate();
         if (reported || !done()) return;
         reported = true;
-        finished(MedianFps(frameTimes));
+        finished();
         ctx.RequestQuit();
-    }
-
-    public static double MedianFps(List<double> frameTimes)
-    {
-        if (frameTimes.Count == 0) return 0;
-        var sorted = frameTimes.ToArray();
-        Array.Sort(sorted);
-        double median = sorted[sorted.Length / 2];
-        return median > 0 ? Math.Round(1.0 / median, 1) : 0;
     }
 }
