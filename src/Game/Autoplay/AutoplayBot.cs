@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Maths;
 
-namespace Ragsprint;
+namespace Ragsprint.Autoplay;
 
 /// <summary>
 /// The playtesting finger. From what a player sees (where the man is, which way he moves, the road) it decides

@@ -2,7 +2,7 @@ using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
 using Ragsprint.Engine.Platform;
 
-namespace Ragsprint;
+namespace Ragsprint.Autoplay;
 
 /// <summary>The headless autoplay run: plays one course with the bot and prints one line of how it went.</summary>
 public static class AutoplayCommand

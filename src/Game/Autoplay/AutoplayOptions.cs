@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ragsprint.Engine.Assets;
 
-namespace Ragsprint;
+namespace Ragsprint.Autoplay;
 
 /// <summary>What an autoplay run plays: "--autoplay --course NAME [--man NAME] [--seed N] [--root R] [--headless]".</summary>
 public sealed record AutoplayOptions

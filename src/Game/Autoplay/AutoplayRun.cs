@@ -11,7 +11,7 @@ using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Autoplay;
 
 /// <summary>
 /// One course played by the bot from start to end, as a game the loop drives: the level, the camera rig and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Rendering;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 /// <summary>The course as the level and the camera see it; positions along it are metres from the first point.</summary>
 public interface ITerrain

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 /// <summary>Fractal gradient noise over a repeating table of random unit vectors.</summary>
 public sealed class PerlinNoise

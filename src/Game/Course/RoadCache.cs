@@ -6,7 +6,7 @@ using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 /// <summary>
 /// Built roads of one scene, kept across level loads. Turning a long road into collision shapes takes most of a

@@ -4,7 +4,7 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 public sealed partial class RouteTerrain
 {

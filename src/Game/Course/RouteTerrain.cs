@@ -5,7 +5,7 @@ using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 /// <summary>
 /// The course surface: a centre line through the control points below this node, an arc cross-section

@@ -1,6 +1,6 @@
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Course;
 
 /// <summary>A control point of the route: where the centre line passes and how the road is shaped from here on.</summary>
 public sealed class RouteTerrainPoint : Component

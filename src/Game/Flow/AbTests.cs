@@ -1,7 +1,7 @@
 using Orvane.HyperCasual;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>The game's A/B tests and the values read back from the stored draw.</summary>
 public sealed class AbTests : AbTestsBase

@@ -2,7 +2,7 @@ using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>Levels, men and rivals from the asset store: "Levels/&lt;root&gt;/&lt;name&gt;.json", "Men/&lt;name&gt;.json", "Enemies/Enemy&lt;v&gt;.json".</summary>
 public sealed class AssetLevelLoader(AssetStore assets) : ILevelLoader

@@ -1,7 +1,7 @@
 using Orvane;
 using Ragsprint.Engine.Rendering;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>The physical camera rig and its modes, following the running course's player.</summary>
 public sealed class CameraRig : IGameCamera

@@ -5,7 +5,7 @@ using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>What the game controller passes to a level when it starts it.</summary>
 public sealed record LevelStartArgs(

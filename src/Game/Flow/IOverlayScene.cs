@@ -2,7 +2,7 @@ using System.Collections;
 using Orvane;
 using Orvane.HyperCasual;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>The additive overlay scene (shop and offer) as the controller drives it.</summary>
 public interface IOverlayScene

@@ -4,9 +4,9 @@ using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
-/// <summary>The course's <see cref="Ragsprint.Level"/> as the game controller drives it.</summary>
+/// <summary>The course's <see cref="Levels.Level"/> as the game controller drives it.</summary>
 public sealed class LevelAdapter(Level level) : ILevelRun
 {
     public Level Level { get; } = level;

@@ -3,7 +3,7 @@ using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Storage;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>The serialised-asset form of a table: the fallback when no usable JSON text exists.</summary>
 public sealed class LevelTableAsset

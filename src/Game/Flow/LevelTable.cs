@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Orvane;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>
 /// One build variant's configuration: the levels in play order, the playable men and their prices,
@@ -183,5 +183,5 @@ public sealed partial class LevelTable : IJsonOnDeserialized
     /// The table entry a man's template is loaded for: the first whose name equals <paramref name="name"/>
     /// once trailing digits are removed from both, else the first entry; null when the table has no men.
     /// </summary>
-    public string? ResolveManAssetName(string? name) => Ragsprint.Man.ResolvePrefabName(name, ManNames);
+    public string? ResolveManAssetName(string? name) => Ragsprint.Men.Man.ResolvePrefabName(name, ManNames);
 }

@@ -3,7 +3,7 @@ using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Routines;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 public sealed partial class Main
 {

@@ -2,7 +2,7 @@ using Orvane;
 using Orvane.HyperCasual;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 public sealed partial class Main
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 public sealed partial class Main
 {

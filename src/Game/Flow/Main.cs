@@ -9,7 +9,7 @@ using Ragsprint.Engine.Routines;
 using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Storage;
 
-namespace Ragsprint;
+namespace Ragsprint.Flow;
 
 /// <summary>How the game is put together; every part has a desktop default.</summary>
 public sealed class MainOptions

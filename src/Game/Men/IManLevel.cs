@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>Haptic strength that comes with a sound.</summary>
 public enum ManVibration { None = 0, Weak = 1, Strong = 2 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 public abstract partial class Man
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>Two-segment leg solver: hip and knee angles by inverse kinematics (radians).</summary>
 public abstract partial class Man

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 public abstract partial class Man
 {

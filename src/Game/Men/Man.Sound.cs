@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 public abstract partial class Man
 {

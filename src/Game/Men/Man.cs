@@ -3,7 +3,7 @@ using Orvane;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>
 /// A ragdoll character: body parts on one node tree, driven every fixed step by a controller subclass.

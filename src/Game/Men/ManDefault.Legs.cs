@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 public partial class ManDefault
 {

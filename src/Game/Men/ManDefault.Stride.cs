@@ -2,7 +2,7 @@ using Orvane;
 using System.Numerics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>
 /// The stride loop: a stadium in the hips' vertical plane. Phase 0 is the middle of the bottom, the foot

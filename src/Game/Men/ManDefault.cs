@@ -6,7 +6,7 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>
 /// The default runner: each foot target goes round a stride loop, a scheduler keeps the legs apart in phase,

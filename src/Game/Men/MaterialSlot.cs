@@ -1,7 +1,7 @@
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>
 /// Gives the renderer on its node a named material described in the asset. Slots with the same description share

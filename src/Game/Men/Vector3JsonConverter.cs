@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Ragsprint;
+namespace Ragsprint.Men;
 
 /// <summary>Reads a vector as [x, y, z] (or {"x":…, "y":…, "z":…}) and writes [x, y, z].</summary>
 public sealed class Vector3JsonConverter : JsonConverter<Vector3>

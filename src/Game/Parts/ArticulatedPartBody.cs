@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Physics;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>A body part's view of one link of an articulated chain.</summary>
 public sealed class ArticulatedPartBody(ArticulationBody body) : PartBody<ArticulationBody>(body), IPartBody

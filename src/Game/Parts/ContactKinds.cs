@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>Anything a man may stand on. Soft ground lands without impact damage.</summary>
 public interface IGround

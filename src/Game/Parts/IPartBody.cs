@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>
 /// What a body part needs of its physics body. One implementation wraps an articulated link,

@@ -1,6 +1,6 @@
 using Ragsprint.Engine.Physics;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 public partial class ManPart : ICollisionHandler
 {

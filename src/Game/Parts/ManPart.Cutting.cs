@@ -3,7 +3,7 @@ using Orvane;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 public partial class ManPart
 {

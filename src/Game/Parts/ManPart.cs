@@ -2,7 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>
 /// One body part of a man: a node with a physics body. Reports its contacts to the man and

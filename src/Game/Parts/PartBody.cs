@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Physics;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>What both kinds of part body share: the physics body's own state and forces, passed straight through.</summary>
 public abstract class PartBody<T>(T body) where T : PhysicsBody

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Physics;
 
-namespace Ragsprint;
+namespace Ragsprint.Parts;
 
 /// <summary>A body part's view of a plain rigid body, perhaps held to its parent by a joint.</summary>
 public sealed class RigidPartBody(Rigidbody body) : PartBody<Rigidbody>(body), IPartBody

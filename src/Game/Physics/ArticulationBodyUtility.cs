@@ -4,7 +4,7 @@ using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Physics;
 
 /// <summary>
 /// Joint-state helpers for articulated chains: reset a body or a branch to its rest pose, zero joint velocities,

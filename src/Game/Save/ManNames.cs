@@ -1,4 +1,4 @@
-namespace Ragsprint;
+namespace Ragsprint.Save;
 
 /// <summary>Men whose names differ only in trailing digits ("Runner", "Runner3") are one kind of man.</summary>
 public static class ManNames

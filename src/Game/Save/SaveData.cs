@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Save;
 
 /// <summary>
 /// The player's progress: level reached, money, men and their colours, unlockable items.

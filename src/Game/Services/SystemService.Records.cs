@@ -7,9 +7,9 @@ public partial class SystemService
 {
     public bool Save() => store.Save();
 
-    public bool SaveUserData(Ragsprint.SaveData data) => store.SaveUserData(data);
+    public bool SaveUserData(Ragsprint.Save.SaveData data) => store.SaveUserData(data);
 
-    public Ragsprint.SaveData LoadUserData() => store.LoadUserData();
+    public Ragsprint.Save.SaveData LoadUserData() => store.LoadUserData();
 
     public bool HasUserData => store.HasUserData;
 

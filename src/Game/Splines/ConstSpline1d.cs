@@ -1,4 +1,4 @@
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>A step curve: each interval holds the value of the point that starts it.</summary>
 public sealed class ConstSpline1d : Spline<LinearSplineInterval1d, float>, ISpline1d

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>A piecewise cubic curve; how it passes through its points is up to the subclass.</summary>
 public abstract class CubicSpline3d : Spline<CubicSplineInterval3d, Vector3>, ISpline3d

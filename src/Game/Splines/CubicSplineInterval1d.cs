@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>Scalar a3·τ³ + a2·τ² + a1·τ + a0 with τ = t − t0, plus the range it spans over [t0, t1].</summary>
 public struct CubicSplineInterval1d : ISplineInterval<float>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>a3·τ³ + a2·τ² + a1·τ + a0 with τ = t − t0, plus a box holding the curve over [t0, t1].</summary>
 public struct CubicSplineInterval3d : ISplineInterval<Vector3>

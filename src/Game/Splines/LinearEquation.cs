@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>
 /// Tridiagonal systems. The matrix is a flat list of 3n floats, row r holding (sub, diag, super) at 3r … 3r + 2;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>A polyline through the points, one linear interval per consecutive pair.</summary>
 public sealed class LinearSpline3d : Spline<LinearSplineInterval3d, Vector3>, ISpline3d

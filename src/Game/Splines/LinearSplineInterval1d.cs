@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>Scalar a1·τ + a0 with τ = t − t0. Its range is the value at the middle, with no extent.</summary>
 public struct LinearSplineInterval1d : ISplineInterval<float>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>a1·τ + a0 with τ = t − t0. Its box is the value at the middle, with no extent.</summary>
 public struct LinearSplineInterval3d : ISplineInterval<Vector3>

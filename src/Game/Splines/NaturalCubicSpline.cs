@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>Interpolating cubic with continuous first and second derivatives and zero curvature at both ends.</summary>
 public sealed class NaturalCubicSpline : CubicSpline3d

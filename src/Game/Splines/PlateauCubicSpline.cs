@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>Ease-in-ease-out pieces that stop at every point, so values between two points never overshoot.</summary>
 public sealed class PlateauCubicSpline : CubicSpline3d

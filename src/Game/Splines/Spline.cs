@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>
 /// A curve as a time-ordered list of polynomial intervals. Built once by its constructor, read-only afterwards.

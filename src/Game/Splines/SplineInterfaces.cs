@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 public interface ISplineIntervalBase
 {

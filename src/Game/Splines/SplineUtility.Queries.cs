@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Orvane;
 using Ragsprint.Engine.Maths;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 public static partial class SplineUtility
 {

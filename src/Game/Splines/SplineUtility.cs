@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvane;
 using Ragsprint.Engine.Core;
 
-namespace Ragsprint;
+namespace Ragsprint.Splines;
 
 /// <summary>Evaluation, sampling, time arrays, bounds and nearest-point queries over interval lists.</summary>
 public static partial class SplineUtility

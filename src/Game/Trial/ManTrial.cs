@@ -6,7 +6,7 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Trial;
 
 /// <summary>Flat ground of the trial: hard, so landings count as impacts.</summary>
 public sealed class TrialGround : Component, IGround
@@ -65,7 +65,7 @@ public sealed class ManTrial
         box.Size = new Vector3(GroundHalfWidth * 2, 1, GroundLength);
         box.Center = new Vector3(0, -0.5f, GroundLength / 2 - 50);
 
-        var template = Ragsprint.Man.LoadPrefab(options.Man, [options.Man], assets);
+        var template = Men.Man.LoadPrefab(options.Man, [options.Man], assets);
         if (template == null) return false;
 
         var rng = new System.Random(options.Seed);

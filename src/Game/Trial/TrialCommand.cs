@@ -2,7 +2,7 @@ using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Trial;
 
 /// <summary>The headless tuning trial: runs a man for a while and prints one line of what it did.</summary>
 public static class TrialCommand

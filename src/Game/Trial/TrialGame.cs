@@ -5,7 +5,7 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint;
+namespace Ragsprint.Trial;
 
 /// <summary>
 /// The tuning trial in a window: the same run as the headless command, on a striped ground, with a camera that

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ragsprint;
+namespace Ragsprint.Trial;
 
 /// <summary>What a tuning trial runs: which man, how long, and the constant input it holds.</summary>
 public sealed record TrialOptions

@@ -3,7 +3,7 @@ using Orvane.HyperCasual;
 using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Ui;
 
-namespace Ragsprint;
+namespace Ragsprint.Ui;
 
 /// <summary>A shop row: the item's name and its buy button.</summary>
 public sealed class BuyableItem : Component

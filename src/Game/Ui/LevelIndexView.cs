@@ -1,7 +1,7 @@
 using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Ui;
 
-namespace Ragsprint;
+namespace Ragsprint.Ui;
 
 /// <summary>The level number (index + 1) in digit pictures, leading zeros hidden.</summary>
 public sealed class LevelIndexView : Component

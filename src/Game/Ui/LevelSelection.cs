@@ -2,7 +2,7 @@ using Ragsprint.Engine.Scenes;
 using Ragsprint.Engine.Ui;
 using Ragsprint.Ui;
 
-namespace Ragsprint;
+namespace Ragsprint.Ui;
 
 /// <summary>The shop's level chooser: previous, next and newest, never past the newest level reached.</summary>
 public sealed class LevelSelection : Component

@@ -5,7 +5,7 @@ using Ragsprint.Engine.Ui;
 namespace Ragsprint.Ui;
 
 /// <summary>The money counter: rolls towards its goal, with floating "+n" labels for each change.</summary>
-public sealed class MoneyView : Ragsprint.MoneyView
+public sealed class MoneyView : MoneyViewState
 {
     public float speed = 4f;
     public float deltaStartY;

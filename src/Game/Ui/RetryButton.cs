@@ -10,7 +10,7 @@ namespace Ragsprint.Ui;
 /// The emergency retry: appears when the finger has been held for a long time while the man hardly moves
 /// (he is stuck), and goes again once he moves.
 /// </summary>
-public sealed class RetryButton : Ragsprint.RetryButton
+public sealed class RetryButton : RetryButtonState
 {
     /// <summary>Retry versions below this never show the button.</summary>
     public const int FirstShowingVersion = 28;

@@ -4,7 +4,7 @@ using Ragsprint.Engine.Ui;
 namespace Ragsprint.Ui;
 
 /// <summary>The gear that opens the shop, with a badge when something can be bought.</summary>
-public sealed class SettingsButton : Ragsprint.SettingsButton
+public sealed class SettingsButton : SettingsButtonState
 {
     public const string IconSpritePrefix = "settingsIcon";
 

@@ -21,7 +21,7 @@ public sealed class SpeedMeterDigit
 }
 
 /// <summary>The player's speed in mph or km/h, as digits and a gauge.</summary>
-public sealed class SpeedMeter : Ragsprint.SpeedMeter
+public sealed class SpeedMeter : SpeedMeterState
 {
     public const float MetersPerSecondToMph = 2.2369363f;
     public const float MetersPerSecondToKmh = 3.6f;

@@ -68,7 +68,7 @@ sealed class FakeLoader : ILevelLoader
     public readonly List<string?> Men = [];
     public readonly List<FakeLevel> Levels = [];
 
-    public ILevelRun? LoadLevel(Ragsprint.LevelTable table, int index, Node parent)
+    public ILevelRun? LoadLevel(Ragsprint.Flow.LevelTable table, int index, Node parent)
     {
         Loads.Add(index);
         if (Missing(index)) return null;
@@ -83,7 +83,7 @@ sealed class FakeLoader : ILevelLoader
     }
 
     public ILevelRun? FindPlacedLevel(Node parent) => null;
-    public Template? LoadMan(Ragsprint.LevelTable table, string? name)
+    public Template? LoadMan(Ragsprint.Flow.LevelTable table, string? name)
     {
         Men.Add(name);
         return null;
@@ -166,7 +166,7 @@ sealed class FlowFixture : IDisposable
             LoadTable = name =>
             {
                 TableLoaded?.Invoke(name);
-                return Ragsprint.LevelTable.Load(name, path => path is "LevelTables/52" or "LevelTables/54" ? TableJson : null);
+                return Ragsprint.Flow.LevelTable.Load(name, path => path is "LevelTables/52" or "LevelTables/54" ? TableJson : null);
             },
             Widgets = Widgets,
             Camera = Camera,

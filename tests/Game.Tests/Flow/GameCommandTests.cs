@@ -38,7 +38,7 @@ public class GameCommandTests
         var dir = Directory.CreateTempSubdirectory("ragsprint-game-").FullName;
         try
         {
-            var table = Ragsprint.LevelTable.Load("52", new Engine.Assets.AssetStore())!;
+            var table = Ragsprint.Flow.LevelTable.Load("52", new Engine.Assets.AssetStore())!;
             var first = new StringWriter();
             Assert.Equal(0, GameCommand.Run(["--headless", "--autoplay", "--runs", "2", "--seed", "1", "--data-dir", dir], first));
             var second = new StringWriter();

@@ -40,22 +40,22 @@ public class MainTests
         Assert.Equal(2, stored.LoadUserData().LevelIndex);
     }
 
-    sealed class TracedMeter(List<string> trace, Func<string> state) : SpeedMeter
+    sealed class TracedMeter(List<string> trace, Func<string> state) : SpeedMeterState
     {
         public override void ManualStart(int version) => trace.Add("speedMeter " + state());
     }
 
-    sealed class TracedMoney(List<string> trace) : MoneyView
+    sealed class TracedMoney(List<string> trace) : MoneyViewState
     {
         public override void ManualStart() => trace.Add("money");
     }
 
-    sealed class TracedRetry(List<string> trace) : RetryButton
+    sealed class TracedRetry(List<string> trace) : RetryButtonState
     {
         public override void ManualStart(int retryVersion) => trace.Add("retry " + retryVersion);
     }
 
-    sealed class TracedSettings(List<string> trace) : SettingsButton
+    sealed class TracedSettings(List<string> trace) : SettingsButtonState
     {
         public override void ManualStart(int iconVersion) => trace.Add("settings " + iconVersion);
     }

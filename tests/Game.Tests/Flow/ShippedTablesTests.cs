@@ -6,7 +6,7 @@ public class ShippedTablesTests
 {
     static readonly AssetStore Assets = new();
 
-    static Ragsprint.LevelTable Load(string name) => Assert.IsType<Ragsprint.LevelTable>(Ragsprint.LevelTable.Load(name, Assets));
+    static Ragsprint.Flow.LevelTable Load(string name) => Assert.IsType<Ragsprint.Flow.LevelTable>(Ragsprint.Flow.LevelTable.Load(name, Assets));
 
     [Theory]
     [InlineData("52")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Storage;
-using Item = Ragsprint.SaveData.Item;
+using Item = Ragsprint.Save.SaveData.Item;
 
 namespace Ragsprint.Game.Tests.Save;
 

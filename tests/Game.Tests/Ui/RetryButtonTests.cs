@@ -5,10 +5,6 @@ using Ragsprint.Ui;
 
 namespace Ragsprint.Game.Tests.Ui;
 
-using MoneyView = Ragsprint.Ui.MoneyView;
-using RetryButton = Ragsprint.Ui.RetryButton;
-using SettingsButton = Ragsprint.Ui.SettingsButton;
-using SpeedMeter = Ragsprint.Ui.SpeedMeter;
 
 public class RetryButtonTests
 {

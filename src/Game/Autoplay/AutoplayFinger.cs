@@ -1,0 +1,49 @@
+using System.Numerics;
+using Ragsprint.Engine.Platform;
+
+namespace Ragsprint.Autoplay;
+
+/// <summary>
+/// The bot's finger on the real game: after each fixed step it presses, drags or lifts through the frame's
+/// ordinary pointer events, exactly as a player's touch arrives. It lifts when the man dies or the level ends.
+/// </summary>
+public sealed class AutoplayFinger
+{
+    /// <summary>A touch id of its own, so a real mouse in the window does not fight it.</summary>
+    public const int FingerId = 7;
+
+    readonly AutoplayBot bot = new();
+    Vector2 down, at;
+    bool held;
+
+    public void Step(Main main)
+    {
+        var ctx = main.Context;
+        var pointers = ctx.Input.Pointers;
+        var size = ctx.ScreenSize;
+        float shortSide = MathF.Min(size.X, size.Y);
+        var level = (main.Level as LevelAdapter)?.Level;
+        var p = level?.Player;
+        bool play = level?.terrain != null && p is { Alive: true } && !level.End && shortSide > 0;
+        if (!play)
+        {
+            if (held) pointers.Add(new PointerEvent(FingerId, PointerPhase.Up, at));
+            held = false;
+            return;
+        }
+        // A new run resets the handler's pointers: press again.
+        if (held && !main.InputHandler.AnyDown()) held = false;
+        var drag = bot.Decide(level!.terrain!, p!.CenterPosition, p.CenterVelocity);
+        if (!held)
+        {
+            down = at = new Vector2(size.X * 0.5f, size.Y * 0.35f);
+            pointers.Add(new PointerEvent(FingerId, PointerPhase.Down, down));
+            held = true;
+            return;
+        }
+        var to = Vector2.Clamp(down + drag * shortSide, Vector2.Zero, size - Vector2.One);
+        if (to == at) return;
+        at = to;
+        pointers.Add(new PointerEvent(FingerId, PointerPhase.Move, to));
+    }
+}

@@ -1,0 +1,17 @@
+namespace Ragsprint.Commands;
+
+/// <summary>What the desktop host tells the game about this run.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder of the save data and analytics; null is the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The bot holds the finger.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Seeds the men's random sources (and, through the loop, the A/B draw).</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>No window: no camera rig is built.</summary>
+    public bool Headless { get; init; }
+}
