@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane;
 
 namespace Ragsprint.Men;
 
@@ -14,7 +15,11 @@ public interface IManLevel
     /// <summary>True for the player's own man.</summary>
     bool IsMine(Man man);
 
+    /// <summary>Workers that cut body-part models; none means parts cannot be cut.</summary>
+    AsyncModelProcessor? AsyncModelProcessor => null;
+
     /// <summary>Plays a positional sound; <paramref name="baseVolume"/> is in decibels.</summary>
+
     void PlaySe(Man? emitter, string name, float baseVolume, float pitch, Vector3 position,
                 bool listenerIsCamera, ManVibration vibration, bool stopSame);
 }

@@ -31,6 +31,8 @@ public abstract partial class Man : Component
     public bool Goaled { get; protected set; }
     public bool Alive { get; protected set; }
     public bool Crashed { get; protected set; }
+    /// <summary>Why the man died; null while he lives.</summary>
+    public CauseOfDeath? DeathCause { get; private set; }
     public IManLevel? Level => level;
 
     System.Random? random;
@@ -98,6 +100,7 @@ public abstract partial class Man : Component
     {
         if (!Alive) return;
         Alive = false;
+        DeathCause = cause;
         var mine = level != null && level.IsMine(this);
         var p = CenterPosition;
         int v = level?.SoundVersion ?? 0;

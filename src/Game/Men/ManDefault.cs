@@ -98,6 +98,7 @@ public partial class ManDefault : Man
 
     void FillPartOrder()
     {
+        ForgetLostParts();
         partOrder[0] = hips; partOrder[1] = head; partOrder[2] = thighL; partOrder[3] = thighR;
         partOrder[4] = lowerLegL; partOrder[5] = lowerLegR; partOrder[6] = upperArmL; partOrder[7] = upperArmR;
         partOrder[8] = forearmL; partOrder[9] = forearmR;
@@ -160,6 +161,7 @@ public partial class ManDefault : Man
 
     public override void ManualUpdate(float deltaTime, Node? cameraTransform)
     {
+        FillPartOrder();
         foreach (var p in partOrder) p?.ManualUpdate(deltaTime, cameraTransform, false);
     }
 
@@ -167,6 +169,7 @@ public partial class ManDefault : Man
         Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck)
     {
         if (!started) return;
+        FillPartOrder();
         var s = settings;
         UpdateMassCenter();
         bool a = Alive;

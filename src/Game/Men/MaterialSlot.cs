@@ -4,10 +4,10 @@ using Ragsprint.Engine.Scenes;
 namespace Ragsprint.Men;
 
 /// <summary>
-/// Gives the renderer on its node a named material described in the asset. Slots with the same description share
-/// one material, so a rival's replacement by name and the player's colouring treat the whole man alike.
+/// A named material described in the asset. Slots with the same description share one material, so a rival's
+/// replacement by name and the player's colouring treat the whole man alike.
 /// </summary>
-public sealed class MaterialSlot : Component
+public abstract class SharedMaterialSlot : Component
 {
     public string materialName = "Body";
     public ColorF baseColor = ColorF.White;
@@ -16,12 +16,8 @@ public sealed class MaterialSlot : Component
 
     static readonly Dictionary<(string, ColorF, ColorF, float), Material> Shared = [];
 
-    protected override void OnAttached()
-    {
-        var renderer = Node.GetComponent<MeshRenderer>();
-        if (renderer == null) return;
-        renderer.SharedMaterial = Get(materialName, baseColor, emissionColor, metallic);
-    }
+    /// <summary>The one material of this description.</summary>
+    protected Material Described => Get(materialName, baseColor, emissionColor, metallic);
 
     public static Material Get(string name, ColorF baseColor, ColorF emission, float metallic)
     {
@@ -38,5 +34,17 @@ public sealed class MaterialSlot : Component
             }
             return m;
         }
+    }
+}
+
+/// <summary>Gives the renderer on its node its described material.</summary>
+public sealed class MaterialSlot : SharedMaterialSlot
+{
+    protected override void OnAttached()
+    {
+        var renderer = Node.GetComponent<MeshRenderer>();
+        // A copy of a node (a cut piece) keeps the materials it was copied with, colouring included.
+        if (renderer == null || renderer.SharedMaterials.Count > 0) return;
+        renderer.SharedMaterial = Described;
     }
 }

@@ -16,6 +16,12 @@ public interface IGoal { }
 public interface IBlade
 {
     Node Node { get; }
+
+    /// <summary>Direction along the cutting edge: the blade node's up.</summary>
+    Vector3 EdgeVector => Node.Up;
+
+    /// <summary>The middle of the edge: the blade node's position.</summary>
+    Vector3 EdgeCenter => Node.Position;
 }
 
 /// <summary>The first contact of a collision as a body part sees it.</summary>

@@ -1,73 +1,290 @@
 using System.Numerics;
 using Orvane;
 using Ragsprint.Engine.Maths;
-using Ragsprint.Engine.Rendering;
+using Ragsprint.Engine.Physics;
+using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Parts;
 
 public partial class ManPart
 {
-    public MeshFilter? meshFilter;
-    public MeshRenderer? meshRenderer;
-    public Material? cutFaceMaterial;
+    /// <summary>A cut whose model job runs on a worker; the part applies it in its next frame.</summary>
+    public sealed class CutState
+    {
+        public AsyncModelProcessor.Job cutJob = null!;
+        public Model frontModel = null!;
+        public Model backModel = null!;
+        /// <summary>Unit normal, in world space.</summary>
+        public Plane worldPlane;
+        /// <summary>Where the separating push acts: the plane point under the part's centre of mass.</summary>
+        public Vector3 worldPoint;
+        public bool noSeparatingForce;
+        public Vector3 bodyCenter;
+        public Vector3 bodyAnchor;
+    }
 
-    [NonSerialized] Model? model;
-    [NonSerialized] Mesh? dynamicMesh;
-    [NonSerialized] Material[]? materialsCopy;
+    /// <summary>Ten turns a second, for pieces as for the man's own parts.</summary>
+    const float PieceMaxAngularSpeed = MaxAngularSpeed;
 
-    public Model? Model => model;
+    [NonSerialized] CutState? cutState;
+    /// <summary>On a piece's root: the parts below it, which the piece updates since the man does not.</summary>
+    [NonSerialized] List<ManPart>? pieceParts;
+
+    public CutState? PendingCut => cutState;
+    public int CutLevel => cutLevel;
+    /// <summary>Pieces cut off this part, in cut order; a discarded piece leaves an empty entry.</summary>
+    public IReadOnlyList<ManPart?>? CutParts => cutParts;
 
     /// <summary>
-    /// Cuts the part along a world plane. Returns whether a cut was started.
-    /// Cutting is not wired in yet: every request is declined, so damage never removes a part.
+    /// Asks for a cut along a world plane. The model cut runs on the level's workers and is applied in the
+    /// part's next frame. False when refused: too many pieces or generations, a cut already pending,
+    /// no workers, or a plane without a direction.
     /// </summary>
-    public virtual bool Cut(Plane worldPlane, bool noSeparatingForce) => false;
-
-    /// <summary>Finishes a cut queued on a worker; nothing is ever queued while cutting is off.</summary>
-    void CompletePendingCut() { }
-
-    /// <summary>The polygon model: from the shown mesh, or a unit capsule along the part's up axis.</summary>
-    void BuildModel()
+    public virtual bool Cut(Plane worldPlane, bool noSeparatingForce)
     {
-        if (useMesh)
+        if (cutLevel >= maxCutLevel) return false;
+        if (cutParts != null && cutParts.Count >= maxCutCount) return false;
+        if (cutState != null || model == null) return false;
+        var processor = owner?.Level?.AsyncModelProcessor;
+        if (processor == null) return false;
+        if (!TryNormalize(worldPlane, out var plane)) return false;
+
+        var frame = meshFilter != null ? meshFilter.Node : Node;
+        var localNormal = Vector3.TransformNormal(plane.Normal, Matrix4x4.Transpose(frame.LocalToWorld)).Normalized();
+        if (localNormal == Vector3.Zero) return false;
+        var localPoint = frame.InverseTransformPoint(plane.Normal * -plane.D);
+        var localPlane = new Plane(localNormal, -Vector3.Dot(localNormal, localPoint));
+
+        var front = new Model(Node.Name + "_f");
+        var back = new Model(Node.Name + "_b");
+        int capList = materialsCopy != null ? materialsCopy.Length - 1 : 0;
+        var center = MassCenter;
+        cutState = new CutState
         {
-            var source = meshFilter?.Mesh;
-            model = source != null ? new Model(Node.Name, source) : new Model(Node.Name);
-        }
-        else
+            frontModel = front,
+            backModel = back,
+            worldPlane = plane,
+            worldPoint = center - plane.Normal * SignedDistance(plane, center),
+            noSeparatingForce = noSeparatingForce,
+            bodyCenter = center,
+            bodyAnchor = AnchorWorld,
+        };
+        cutState.cutJob = processor.CutModel(model, front, back, localPlane, onPlaneTorrelance, capList, cutFaceUv, 0f);
+        return true;
+    }
+
+    static bool TryNormalize(Plane p, out Plane unit)
+    {
+        float l = p.Normal.Length();
+        unit = default;
+        if (!(l > Vec.NormalizeEpsilon) || !float.IsFinite(l) || !float.IsFinite(p.D)) return false;
+        unit = new Plane(p.Normal / l, p.D / l);
+        return true;
+    }
+
+    static float SignedDistance(in Plane p, Vector3 point) => Vector3.Dot(p.Normal, point) + p.D;
+
+    /// <summary>Waits for the pending cut's job and applies it.</summary>
+    void CompletePendingCut()
+    {
+        var s = cutState;
+        if (s == null) return;
+        cutState = null;
+        s.cutJob.Wait();
+        CutPostProcess(s.frontModel, s.backModel, s.worldPlane, s.worldPoint, s.noSeparatingForce, s.bodyCenter, s.bodyAnchor);
+    }
+
+    /// <summary>
+    /// Applies a finished model cut: the part keeps the half holding its joint anchor (its centre of mass for a root),
+    /// a copy of its node subtree becomes a free piece with the other half, each side keeps the bodies below it
+    /// on its own side of the plane, and the mass is shared by face count.
+    /// </summary>
+    public void CutPostProcess(Model frontModel, Model backModel, Plane worldPlane, Vector3 worldPoint, bool noSeparatingForce,
+        Vector3 bodyCenter, Vector3 bodyAnchor)
+    {
+        if (frontModel.FaceCount == 0 || backModel.FaceCount == 0) return;
+        if (owner == null || !Node.Exists()) return;
+        var r = IsRoot() ? bodyCenter : bodyAnchor;
+        bool keepFront = SignedDistance(worldPlane, r) > 0;
+        var kept = keepFront ? frontModel : backModel;
+        var other = keepFront ? backModel : frontModel;
+        float m = Mass;
+        float f = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
+
+        var pieceNode = NodeCloner.Clone(Node, owner.Node, Node.Scene, worldPositionStays: true);
+        var piece = pieceNode.GetComponent<ManPart>()!;
+        piece.ManualStartForCutRoot(this, other, owner, m * (1 - f), cutLevel + 1);
+
+        RemoveCutBodies(this, worldPlane, removeBack: keepFront);
+        RemoveCutBodies(piece, worldPlane, removeBack: !keepFront);
+        (cutParts ??= []).Add(piece);
+        if (piece.rigidBody != null) piece.rigidBody.Node.GetComponent<Joint>()?.Destroy();
+
+        model = kept;
+        ApplyMesh();
+        SetMass(m * f);
+
+        // Structure first, then motion: the piece's new bodies are built once, and fly on as the part moved.
+        CopyVelocities(Node, pieceNode);
+        if (!noSeparatingForce)
         {
-            model = ModelGenerator.GenerateCapsule(Node.Name, Vec.Up, 0.5f, 1f, roundingHeightRatio,
-                horizontalDivision, roundingDivision, uRange, vRange);
-            if (!smoothMesh) model.SharpenEdges();
-        }
-        if (cutFaceMaterial != null && meshRenderer != null)
-        {
-            var shared = meshRenderer.SharedMaterials;
-            materialsCopy = new Material[shared.Count + 1];
-            for (int i = 0; i < shared.Count; i++) materialsCopy[i] = new Material(shared[i]);
-            materialsCopy[^1] = cutFaceMaterial;
+            float s = keepFront ? 1 : -1;
+            var force = worldPlane.Normal * (s * separatingForce / fixedDeltaTime);
+            AddForceAtPosition(force, worldPoint);
+            piece.AddForceAtPosition(-force, worldPoint);
         }
     }
 
-    /// <summary>Shows the model on the mesh filter.</summary>
-    void ApplyMesh()
+    /// <summary>Starts the root part of a new piece with the cut-off half and its share of the mass.</summary>
+    public void ManualStartForCutRoot(ManPart cutRoot, Model cutRootModel, Man? owner, float cutRootMass, int cutLevel)
     {
-        if (meshFilter == null || model == null) return;
-        dynamicMesh ??= new Mesh();
-        dynamicMesh.Name = "DynamicMesh";
-        model.FillMeshPNTT(dynamicMesh);
-        // Positions, normals, tangents and uvs only: the part's look comes from its material, not vertex colours.
-        dynamicMesh.Colors = [];
-        meshFilter.Mesh = dynamicMesh;
-        if (materialsCopy != null && meshRenderer != null && dynamicMesh.SubmeshCount == materialsCopy.Length)
-            meshRenderer.SharedMaterials = [.. materialsCopy];
+        BindPhysics();
+        this.owner = owner;
+        model = cutRootModel;
+        this.cutLevel = cutLevel;
+        fixedDeltaTime = cutRoot.fixedDeltaTime;
+        materialsCopy = cutRoot.materialsCopy is { } m ? [.. m] : null;
+        ApplyMesh();
+        SetMaxAngularVelocity(PieceMaxAngularSpeed);
+        SetMass(cutRootMass);
+        var src = cutRoot.Node.Children;
+        var dst = Node.Children;
+        for (int i = 0; i < src.Count && i < dst.Count; i++) ManualStartRecursiveForCut(src[i], dst[i], cutLevel);
+        pieceParts = null;
+        CollectPieceParts(Node);
     }
 
-    /// <summary>Takes the namesake of the cut-face material from <paramref name="materials"/>, if any.</summary>
-    public void ReplaceCutFaceMaterial(IReadOnlyList<Material> materials)
+    /// <summary>
+    /// Starts the copied parts below a piece's root: each takes its source's model, mesh, materials and pieces
+    /// (only one of the two survives the cut) and keeps its copied mass.
+    /// </summary>
+    public void ManualStartRecursiveForCut(Node src, Node dst, int cutLevel)
     {
-        if (cutFaceMaterial == null) return;
-        var match = Man.FindByName(materials, cutFaceMaterial.Name);
-        if (match != null) cutFaceMaterial = match;
+        var from = src.GetComponent<ManPart>();
+        var to = dst.GetComponent<ManPart>();
+        if (from != null && to != null)
+        {
+            to.BindPhysics();
+            to.SetMaxAngularVelocity(PieceMaxAngularSpeed);
+            to.owner = owner;
+            to.model = from.model;
+            to.dynamicMesh = from.dynamicMesh;
+            to.materialsCopy = from.materialsCopy;
+            to.cutParts = from.cutParts;
+            to.fixedDeltaTime = from.fixedDeltaTime;
+            to.cutLevel = cutLevel;
+            to.UpdateCollider();
+        }
+        var a = src.Children;
+        var b = dst.Children;
+        for (int i = 0; i < a.Count && i < b.Count; i++) ManualStartRecursiveForCut(a[i], b[i], cutLevel);
+    }
+
+    void CollectPieceParts(Node node)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var part = children[i].GetComponent<ManPart>();
+            if (part != null) (pieceParts ??= []).Add(part);
+            CollectPieceParts(children[i]);
+        }
+    }
+
+    /// <summary>A piece's own parts get their frame work through the piece: pending cuts, their pieces.</summary>
+    void UpdatePieceParts(float deltaTime, Node? cameraTransform)
+    {
+        if (pieceParts == null) return;
+        for (int i = 0; i < pieceParts.Count; i++)
+        {
+            var part = pieceParts[i];
+            if (part.Exists()) part.ManualUpdate(deltaTime, cameraTransform, false);
+        }
+    }
+
+    /// <summary>Destroys this piece and every piece cut from it or from its parts.</summary>
+    void DestroyPiece()
+    {
+        DestroyCutParts();
+        if (pieceParts != null)
+            foreach (var part in pieceParts)
+                if (part.Exists()) part.DestroyCutParts();
+        Node.Destroy();
+    }
+
+    void DestroyCutParts()
+    {
+        if (cutParts == null) return;
+        for (int i = 0; i < cutParts.Count; i++)
+        {
+            if (cutParts[i].Exists()) cutParts[i]!.DestroyPiece();
+            cutParts[i] = null;
+        }
+    }
+
+    /// <summary>
+    /// Below <paramref name="part"/>, destroys the sub-trees whose joint anchor lies on the removed side of the plane
+    /// (the back when <paramref name="removeBack"/>), whatever kind of body holds them; blades go by their position.
+    /// </summary>
+    public static void RemoveCutBodies(ManPart part, Plane worldPlane, bool removeBack)
+    {
+        var children = part.Node.Children;
+        for (int i = 0; i < children.Count; i++) RemoveCutBodiesSub(children[i], worldPlane, removeBack);
+    }
+
+    static void RemoveCutBodiesSub(Node node, in Plane plane, bool removeBack)
+    {
+        if (TryGetJointAnchorWorld(node, out var anchor))
+        {
+            if (OnRemovedSide(plane, anchor, removeBack))
+            {
+                node.Destroy();
+                return;
+            }
+        }
+        else if (node.GetComponent<IBlade>() != null && OnRemovedSide(plane, node.Position, removeBack))
+        {
+            node.Destroy();
+            return;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) RemoveCutBodiesSub(children[i], plane, removeBack);
+    }
+
+    static bool OnRemovedSide(in Plane plane, Vector3 point, bool removeBack) => SignedDistance(plane, point) > 0 != removeBack;
+
+    /// <summary>The world joint anchor of the body on <paramref name="node"/>: a link's anchor, a rigid body's joint anchor or its origin.</summary>
+    static bool TryGetJointAnchorWorld(Node node, out Vector3 anchor)
+    {
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case ArticulationBody link when !link.IsDestroyed:
+                    anchor = node.TransformPoint(link.AnchorPosition);
+                    return true;
+                case Rigidbody rb when !rb.IsDestroyed:
+                    anchor = node.TransformPoint(rb.Joint?.Anchor ?? Vector3.Zero);
+                    return true;
+            }
+        }
+        anchor = default;
+        return false;
+    }
+
+    /// <summary>Each body of the copy <paramref name="dst"/> moves on as the matching point of its source in <paramref name="src"/>, parents first.</summary>
+    static void CopyVelocities(Node src, Node dst)
+    {
+        var a = src.GetComponent<PhysicsBody>();
+        var b = dst.GetComponent<PhysicsBody>();
+        if (a != null && b != null && !a.IsDestroyed && !b.IsDestroyed)
+        {
+            b.Velocity = a.GetPointVelocity(b.WorldCenterOfMass);
+            b.AngularVelocity = a.AngularVelocity;
+        }
+        var x = src.Children;
+        var y = dst.Children;
+        for (int i = 0; i < x.Count && i < y.Count; i++) CopyVelocities(x[i], y[i]);
     }
 }

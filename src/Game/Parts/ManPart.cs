@@ -30,17 +30,23 @@ public partial class ManPart : Component
     /// <summary>Ten turns a second.</summary>
     public const float MaxAngularSpeed = 62.831856f;
 
-    Man? owner;
-    Vector3 lastVelocity;
-    float damage;
-    internal int cutLevel;
-    internal List<ManPart?>? cutParts;
+    // Run-time state: a copied part (a cut piece) starts without any of it.
+    [NonSerialized] Man? owner;
+    [NonSerialized] Vector3 lastVelocity;
+    [NonSerialized] float damage;
+    [NonSerialized] float fixedDeltaTime = DefaultFixedDeltaTime;
+    [NonSerialized] internal int cutLevel;
+    [NonSerialized] internal List<ManPart?>? cutParts;
+
+    /// <summary>Step length assumed for the separating push until the part has seen a fixed step.</summary>
+    public const float DefaultFixedDeltaTime = 1f / 60f;
 
     /// <summary>The physics body; null when the part has none.</summary>
     [field: NonSerialized]
     public IPartBody? Physics { get; set; }
 
     public Man? Owner => owner;
+    [field: NonSerialized]
     public bool Culled { get; internal set; }
     public float AccumulatedDamage => damage;
     public Vector3 LastVelocity => lastVelocity;
@@ -69,6 +75,7 @@ public partial class ManPart : Component
         if (b.Velocity.Length() > RunawaySpeed) b.Velocity = Vector3.Zero;
         if (b.AngularVelocity.Length() > RunawaySpeed) b.AngularVelocity = Vector3.Zero;
         lastVelocity = b.Velocity;
+        if (deltaTime > 0) fixedDeltaTime = deltaTime;
     }
 
     public void ManualUpdate(float deltaTime, Node? cameraTransform, bool isCutPart)
@@ -77,15 +84,21 @@ public partial class ManPart : Component
         if (isCutPart && cameraTransform != null &&
             Vector3.Dot(MassCenter - cameraTransform.Position, cameraTransform.Forward) < cullZ)
             Culled = true;
+        UpdatePieceParts(deltaTime, cameraTransform);
         if (cutParts == null) return;
         for (int i = 0; i < cutParts.Count; i++)
         {
             var piece = cutParts[i];
             if (piece == null) continue;
+            if (!piece.Exists())
+            {
+                cutParts[i] = null;
+                continue;
+            }
             piece.ManualUpdate(deltaTime, cameraTransform, true);
             if (piece.Culled)
             {
-                piece.Node.Destroy();
+                piece.DestroyPiece();
                 cutParts[i] = null;
             }
         }

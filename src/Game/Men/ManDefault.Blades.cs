@@ -1,0 +1,46 @@
+using System.Numerics;
+using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Scenes;
+
+namespace Ragsprint.Men;
+
+public partial class ManDefault
+{
+    /// <summary>A blade of the course or of another man touched a part: cut it through the contact, pushing the halves apart.</summary>
+    public override void OnHitBlade(ManPart part, IBlade blade, Vector3 contactPoint, Vector3 contactNormal)
+    {
+        var n = Vector3.Cross(contactNormal, blade.EdgeVector).Normalized();
+        if (!part.Cut(new Plane(n, -Vector3.Dot(n, contactPoint)), false)) return;
+        if (IsBodyCore(part)) Die(blade.Node.GetComponentInParent<Player>() != null ? CauseOfDeath.MyBlade : CauseOfDeath.OtherBlade);
+        else PlaySe(Se.Break, contactPoint, ManVibration.None);
+    }
+
+    /// <summary>A part entered a blade's trigger: cut it through the blade's edge along its motion, without a push.</summary>
+    public override void OnHitBladeTrigger(ManPart part, IBlade blade)
+    {
+        var n = Vector3.Cross(blade.EdgeVector, part.Velocity).Normalized();
+        if (!part.Cut(new Plane(n, -Vector3.Dot(n, blade.EdgeCenter)), true)) return;
+        if (IsBodyCore(part)) Die(CauseOfDeath.OtherBlade);
+        else PlaySe(Se.Break, part.MassCenter, ManVibration.None);
+    }
+
+    /// <summary>Losing a thigh or the hips is fatal.</summary>
+    bool IsBodyCore(ManPart part) => part == thighL || part == thighR || part == hips;
+
+    /// <summary>Parts and feet a cut carried away are gone for good: the man carries on without them.</summary>
+    void ForgetLostParts()
+    {
+        if (hips != null && !hips.Exists()) hips = null;
+        if (head != null && !head.Exists()) head = null;
+        if (thighL != null && !thighL.Exists()) thighL = null;
+        if (thighR != null && !thighR.Exists()) thighR = null;
+        if (lowerLegL != null && !lowerLegL.Exists()) lowerLegL = null;
+        if (lowerLegR != null && !lowerLegR.Exists()) lowerLegR = null;
+        if (upperArmL != null && !upperArmL.Exists()) upperArmL = null;
+        if (upperArmR != null && !upperArmR.Exists()) upperArmR = null;
+        if (forearmL != null && !forearmL.Exists()) forearmL = null;
+        if (forearmR != null && !forearmR.Exists()) forearmR = null;
+        if (footL != null && !footL.Exists()) footL = null;
+        if (footR != null && !footR.Exists()) footR = null;
+    }
+}
