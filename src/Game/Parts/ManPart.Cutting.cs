@@ -111,6 +111,8 @@ public partial class ManPart
         float m = Mass;
         float f = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
 
+        // Cuts still pending below are applied first, so the copy starts from what they left.
+        CompletePendingCutsBelow(Node);
         var pieceNode = NodeCloner.Clone(Node, owner.Node, Node.Scene, worldPositionStays: true);
         var piece = pieceNode.GetComponent<ManPart>()!;
         piece.ManualStartForCutRoot(this, other, owner, m * (1 - f), cutLevel + 1);
@@ -180,6 +182,16 @@ public partial class ManPart
         for (int i = 0; i < a.Count && i < b.Count; i++) ManualStartRecursiveForCut(a[i], b[i], cutLevel);
     }
 
+    static void CompletePendingCutsBelow(Node node)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GetComponent<ManPart>()?.CompletePendingCut();
+            CompletePendingCutsBelow(children[i]);
+        }
+    }
+
     void CollectPieceParts(Node node)
     {
         var children = node.Children;
@@ -223,8 +235,9 @@ public partial class ManPart
     }
 
     /// <summary>
-    /// Below <paramref name="part"/>, destroys the sub-trees whose joint anchor lies on the removed side of the plane
-    /// (the back when <paramref name="removeBack"/>), whatever kind of body holds them; blades go by their position.
+    /// Below <paramref name="part"/>, destroys the sub-trees whose body's joint anchor lies on the removed side of the plane
+    /// (the back when <paramref name="removeBack"/>), whatever kind the body is. A kept body keeps everything below it,
+    /// so every body ends up on exactly one side. Blades not on a body go by their position.
     /// </summary>
     public static void RemoveCutBodies(ManPart part, Plane worldPlane, bool removeBack)
     {
@@ -236,13 +249,10 @@ public partial class ManPart
     {
         if (TryGetJointAnchorWorld(node, out var anchor))
         {
-            if (OnRemovedSide(plane, anchor, removeBack))
-            {
-                node.Destroy();
-                return;
-            }
+            if (OnRemovedSide(plane, anchor, removeBack)) node.Destroy();
+            return;
         }
-        else if (node.GetComponent<IBlade>() != null && OnRemovedSide(plane, node.Position, removeBack))
+        if (node.GetComponent<IBlade>() != null && OnRemovedSide(plane, node.Position, removeBack))
         {
             node.Destroy();
             return;

@@ -32,20 +32,23 @@ sealed class PartRig : IDisposable
     public readonly WorkerLevel Level = new();
     public readonly ManDefault Man;
     public readonly ManPart Upper, Lower;
+    /// <summary>Hangs from the lower part's bottom end when asked for.</summary>
+    public readonly ManPart? Third;
     public readonly Material CutFace = new("CutFace");
 
-    public PartRig(bool articulated, Vector3 at)
+    public PartRig(bool articulated, Vector3 at, bool third = false)
     {
         Scenes.Main.Physics.Gravity = Vector3.Zero;
         var root = Scenes.Main.CreateNode("Man");
         Man = root.AddComponent<ManDefault>();
         Upper = MakePart("Upper", root, at, null, articulated);
         Lower = MakePart("Lower", Upper.Node, at - new Vector3(0, 1, 0), Upper, articulated);
+        if (third) Third = MakePart("Third", Lower.Node, at - new Vector3(0, 2, 0), Lower, articulated);
         Man.hips = Upper;
         Man.thighL = Lower;
+        Man.lowerLegL = Third;
         Man.ManualStart(Level, null, null);
-        Upper.ManualFixedUpdate(Dt);
-        Lower.ManualFixedUpdate(Dt);
+        foreach (var p in Man.EnumerateParts()) p.ManualFixedUpdate(Dt);
     }
 
     ManPart MakePart(string name, Node parent, Vector3 position, ManPart? above, bool articulated)
@@ -150,6 +153,27 @@ public class PartCutTests
         for (int i = 0; i < 60; i++) rig.World.Step(PartRig.Dt);
         if (articulated) Assert.True(carried.body!.AnchorSeparation < 0.01f, $"{carried.body.AnchorSeparation}");
         else Assert.True(carried.rigidBody!.Joint!.AnchorSeparation < 0.01f, $"{carried.rigidBody.Joint.AnchorSeparation}");
+    }
+
+    /// <summary>
+    /// A plane through the upper part that leaves the lower part's joint on the kept side but the third part's on the other:
+    /// the third part stays with the lower one it hangs from, instead of being removed from both sides.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_body_keeps_what_hangs_from_it_even_across_the_plane(bool articulated)
+    {
+        var at = new Vector3(0, 4, 0);
+        using var rig = new PartRig(articulated, at, third: true);
+        var n = Vector3.Normalize(new Vector3(1, 0.1f, 0));
+        Assert.True(rig.Upper.Cut(new Plane(n, -Vector3.Dot(n, at - Vector3.UnitY)), true));
+        rig.Frame();
+        var piece = Assert.Single(rig.Upper.CutParts!)!;
+        Assert.True(rig.Lower.Exists() && rig.Third!.Exists());
+        Assert.Same(rig.Lower.Node, rig.Third!.Node.Parent);
+        Assert.DoesNotContain(piece.Node.GetComponentsInChildren<ManPart>(), p => p != piece);
+        Assert.Equal(3, rig.Man.EnumerateParts().Count());
     }
 
     [Fact]
