@@ -7,6 +7,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Physics;
 
+[Collection("Physics")]
 public class ArticulationBodyUtilityTests
 {
     const float Dt = 1f / 240f;
