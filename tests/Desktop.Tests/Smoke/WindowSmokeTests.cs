@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -18,7 +19,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             "no display (DISPLAY is not set); run under xvfb-run to include the window test");
         using var work = new ChildProgram.WorkFolder();
         var shot = Path.Combine(work.Path, "smoke.png");
-        var run = await ChildProgram.RunAsync(work, [mode, "--frames", frames.ToString(), "--screenshot", shot], TimeSpan.FromMinutes(3));
+        var run = await ChildProgram.RunAsync(work, [mode, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot], TimeSpan.FromMinutes(3));
         output.WriteLine(run.Stdout);
         output.WriteLine(run.Stderr);
         Skip.If(run.Exited && run.ExitCode == DesktopApp.ExitFailure && run.Stderr.Contains("cannot open a window"),
@@ -27,7 +28,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(0, run.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot written");
         // Shader compile failures, refused meshes and pass exceptions are logged, not fatal: catch them here.
-        var problems = run.Stderr.Split('\n').Where(l => l.StartsWith("[Error]") || l.StartsWith("[Exception]")).ToList();
+        var problems = run.Stderr.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         var (width, height, distinct, dominantShare, centreDistinct) = Inspect(shot);
