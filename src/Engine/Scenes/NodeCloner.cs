@@ -13,7 +13,6 @@ namespace Ragsprint.Engine.Scenes;
 /// Delegates (event subscribers), [NonSerialized] fields, the engine's own internal plumbing (fields declared
 /// internal in this assembly: simulation handles, caches, registrations) and fields holding physics-engine objects
 /// keep the values the new component's constructor gave them; the copy builds its own in its attach callback.
-/// Nodes below the source that are already marked for destruction are left out: the copy would outlive them.
 /// </summary>
 public static class NodeCloner
 {
@@ -74,7 +73,7 @@ public static class NodeCloner
 
         foreach (var child in src.Children)
         {
-            if (child.IsDestroyed || child.DestroyPending) continue;
+            if (child.IsDestroyed) continue;
             CopyNode(child, new Node(child.Name, dst), map, created);
         }
     }

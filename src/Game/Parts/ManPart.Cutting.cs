@@ -111,8 +111,6 @@ public partial class ManPart
         float m = Mass;
         float f = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
 
-        // Cuts still pending below are applied first, so the copy starts from what they left.
-        CompletePendingCutsBelow(Node);
         var pieceNode = NodeCloner.Clone(Node, owner.Node, Node.Scene, worldPositionStays: true);
         var piece = pieceNode.GetComponent<ManPart>()!;
         piece.ManualStartForCutRoot(this, other, owner, m * (1 - f), cutLevel + 1);
@@ -182,14 +180,13 @@ public partial class ManPart
         for (int i = 0; i < a.Count && i < b.Count; i++) ManualStartRecursiveForCut(a[i], b[i], cutLevel);
     }
 
-    static void CompletePendingCutsBelow(Node node)
+    /// <summary>A part leaving with the other side drops its pending cut: its copy there carries the part as it was.</summary>
+    static void DropPendingCuts(Node node)
     {
+        var part = node.GetComponent<ManPart>();
+        if (part != null) part.cutState = null;
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            children[i].GetComponent<ManPart>()?.CompletePendingCut();
-            CompletePendingCutsBelow(children[i]);
-        }
+        for (int i = 0; i < children.Count; i++) DropPendingCuts(children[i]);
     }
 
     void CollectPieceParts(Node node)
@@ -249,16 +246,22 @@ public partial class ManPart
     {
         if (TryGetJointAnchorWorld(node, out var anchor))
         {
-            if (OnRemovedSide(plane, anchor, removeBack)) node.Destroy();
+            if (OnRemovedSide(plane, anchor, removeBack)) Remove(node);
             return;
         }
         if (node.GetComponent<IBlade>() != null && OnRemovedSide(plane, node.Position, removeBack))
         {
-            node.Destroy();
+            Remove(node);
             return;
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) RemoveCutBodiesSub(children[i], plane, removeBack);
+    }
+
+    static void Remove(Node node)
+    {
+        DropPendingCuts(node);
+        node.Destroy();
     }
 
     static bool OnRemovedSide(in Plane plane, Vector3 point, bool removeBack) => SignedDistance(plane, point) > 0 != removeBack;

@@ -202,18 +202,4 @@ public class CloneTests
         // the rig was outside the copied subtree
         Assert.Same(b.Rig, copy.Owner);
     }
-
-    [Fact]
-    public void Children_marked_for_destruction_are_not_copied()
-    {
-        var scenes = new SceneManager();
-        var root = scenes.Main.CreateNode("Root");
-        var kept = new Node("Kept", root);
-        var doomed = new Node("Doomed", root);
-        new Node("Below", doomed);
-        doomed.Destroy();
-        var copy = NodeCloner.Clone(root, null, scenes.Main);
-        Assert.Equal(["Kept"], copy.Children.Select(c => c.Name));
-        Assert.Same(kept, root.Children[0]);
-    }
 }

@@ -22,6 +22,7 @@ public class CutStressTests(Xunit.Abstractions.ITestOutputHelper output)
         float worstGap = 0;
         string worstAt = "";
         string lastCut = "";
+        var jobs = new List<Orvane.AsyncModelProcessor.Job>();
         void Check()
         {
             var all = c.Man.Node.GetComponentsInChildren<ManPart>();
@@ -59,6 +60,7 @@ public class CutStressTests(Xunit.Abstractions.ITestOutputHelper output)
                 attempts++;
                 if (n == Vector3.Zero || !part.Cut(new Plane(n, -Vector3.Dot(n, through)), rng.Next(2) == 0)) continue;
                 cuts++;
+                jobs.Add(part.PendingCut!.cutJob);
                 lastCut = $"{part.Node.Parent?.Name}/{part.Name} level {part.CutLevel} own {c.Man.EnumerateParts().Contains(part)}";
                 c.Frames(1 + rng.Next(3), Check);
             }
@@ -79,6 +81,7 @@ public class CutStressTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(200, cuts);
         Assert.True(worstGap < 0.05f, $"joint opened {worstGap * 1000:F1} mm at {worstAt}");
         Assert.Empty(c.Exceptions());
+        Assert.All(jobs, j => Assert.True(j.Complete && !j.Failed, j.Error?.ToString()));
         output.WriteLine($"{cuts} cuts in {attempts} attempts; widest joint {worstGap * 1000:F1} mm at {worstAt}");
         foreach (var e in c.Logged.Where(e => e.Level >= LogLevel.Error).Take(20)) output.WriteLine(e.Level + " " + e.Message);
     }

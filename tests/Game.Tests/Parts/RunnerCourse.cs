@@ -47,7 +47,9 @@ sealed class RunnerCourse : IDisposable
 
     public RunnerCourse(int seed = 1)
     {
-        listen = e => { lock (Logged) Logged.Add(e); };
+        // Only this course's own messages: other tests log from their threads meanwhile.
+        int thread = Environment.CurrentManagedThreadId;
+        listen = e => { if (Environment.CurrentManagedThreadId == thread) lock (Logged) Logged.Add(e); };
         Log.Subscribe(listen);
         var assets = new AssetStore { Scenes = Scenes };
         Runner = Ragsprint.Men.Man.LoadPrefab("Runner", ["Runner"], assets) ?? throw new InvalidOperationException("no Runner asset");
