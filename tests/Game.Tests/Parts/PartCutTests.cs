@@ -196,6 +196,24 @@ public class PartCutTests
     }
 
     [Fact]
+    public void A_part_that_goes_with_a_piece_in_the_frame_of_its_own_cut_drops_that_cut()
+    {
+        var at = new Vector3(0, 3, 0);
+        using var rig = new PartRig(articulated: true, at);
+        var lowerModel = rig.Lower.Model;
+        Assert.True(rig.Lower.Cut(PartRig.Horizontal(at.Y - 1f), true));
+        Assert.True(rig.Upper.Cut(PartRig.Horizontal(at.Y - 0.3f), true));
+        rig.Frame();
+        var piece = Assert.Single(rig.Upper.CutParts!)!;
+        var carried = piece.Node.GetComponentsInChildren<ManPart>().Single(p => p != piece);
+        Assert.False(rig.Lower.Exists());
+        Assert.Null(carried.CutParts);
+        Assert.Same(lowerModel, carried.Model);
+        // Nothing else was made: the man's node holds his part and the one piece.
+        Assert.Equal(2, rig.Man.Node.Children.Count);
+    }
+
+    [Fact]
     public void Pieces_show_their_cut_faces_with_the_cut_face_material_last()
     {
         var at = new Vector3(0, 3, 0);
