@@ -267,7 +267,7 @@ public sealed class AutoplayRun : IGame
         var p = level?.Player;
         bool cleared = level is { Cleared: true };
         string cause = "none";
-        if (!cleared && p is { Man: not null, Alive: false }) cause = p.Crashed ? "Crash" : "Fall";
+        if (!cleared && p is { Man: not null, Alive: false }) cause = p.Man.DeathCauseName;
         string rival = "none";
         if (level?.Enemy is { } e && e.Man != null && p != null && level.terrain != null)
         {

@@ -55,7 +55,7 @@ public sealed class LevelAdapter(Level level) : ILevelRun
         public bool Crashed => p.Crashed;
         public bool Goaled => p.Goaled;
         public Vector3 CenterVelocity => p.CenterVelocity;
-        public string Cause => p.Alive || p.Man == null ? "none" : p.Man.DeathCause?.ToString() ?? (p.Crashed ? "Crash" : "Fall");
+        public string Cause => p.Alive || p.Man == null ? "none" : p.Man.DeathCauseName;
     }
 
     sealed class SoundBridge(IFlowSound sound) : ILevelSoundPlayer

@@ -33,6 +33,8 @@ public abstract partial class Man : Component
     public bool Crashed { get; protected set; }
     /// <summary>Why the man died; null while he lives.</summary>
     public CauseOfDeath? DeathCause { get; private set; }
+    /// <summary>The cause's name ("Crash", "MyBlade", "OtherBlade", "Fall"), or "none" while he lives.</summary>
+    public string DeathCauseName => DeathCause?.ToString() ?? "none";
     public IManLevel? Level => level;
 
     System.Random? random;
