@@ -42,12 +42,17 @@ public static class ToolModes
         };
     }
 
-    /// <summary>The real game, in the window or headless; with the bot as the finger each run's line is printed.</summary>
+    /// <summary>
+    /// The real game, in the window or headless. With the bot as the finger each run's line is printed, and a run
+    /// that could not be played ends the program with exit code 1.
+    /// </summary>
     static int RunGame(ProgramRequest request, TextWriter stdout, TextWriter stderr)
     {
         var main = GameFactory.Create(request.Game);
-        if (request.Game.Autoplay) GameCommand.ReportRuns(main, stdout.WriteLine);
-        return DesktopApp.Run(request.Host, main, stderr);
+        if (!request.Game.Autoplay) return DesktopApp.Run(request.Host, main, stderr);
+        var runs = GameCommand.ReportRuns(main, stdout.WriteLine);
+        int code = DesktopApp.Run(request.Host, main, stderr);
+        return code == DesktopApp.ExitOk && !GameCommand.AllPlayed(runs) ? DesktopApp.ExitFailure : code;
     }
 
     static int ShowTrial(ProgramRequest request, TextWriter stdout, TextWriter stderr)

@@ -33,8 +33,7 @@ public static class GameCommand
         }
         var summary = Play(options with { DataDirectory = dir }, assetRoot, line => output.WriteLine(line));
         output.WriteLine(summary.ToLine());
-        bool allPlayed = summary.Records.All(r => r.Cause != RunCause.MissingAsset);
-        return summary.Runs == options.Runs && allPlayed ? 0 : 1;
+        return summary.Runs == options.Runs && AllPlayed(summary.Records) ? 0 : 1;
     }
 
     public sealed record Summary(int Runs, int Cleared, int Failed, double Money, int LevelIndex, IReadOnlyList<RunRecord> Records)
@@ -46,7 +45,10 @@ public static class GameCommand
     public static string ToLine(int k, RunRecord r) => string.Create(CultureInfo.InvariantCulture,
         $"run={k} level={r.LevelIndex} course={r.Course} result={r.Result} cause={r.Cause} money={r.MoneyAfter:0.##} time={r.SimSeconds:F2}");
 
-    /// <summary>Reports each run of <paramref name="main"/> through <paramref name="line"/> as it ends; the list fills as they do.</summary>
+    /// <summary>
+    /// Reports each run of <paramref name="main"/> through <paramref name="line"/> as it ends; the list fills as they do.
+    /// A run that could not be played asks the host to quit: the next would fare no better.
+    /// </summary>
     public static List<RunRecord> ReportRuns(Main main, Action<string> line)
     {
         var records = new List<RunRecord>();
@@ -54,9 +56,13 @@ public static class GameCommand
         {
             records.Add(r);
             line(ToLine(records.Count, r));
+            if (r.Cause == RunCause.MissingAsset) main.Context.RequestQuit();
         };
         return records;
     }
+
+    /// <summary>Whether every run reported was played, so the exit code can say when one was not.</summary>
+    public static bool AllPlayed(IEnumerable<RunRecord> records) => records.All(r => r.Cause != RunCause.MissingAsset);
 
     /// <summary>Plays the runs and reports each through <paramref name="line"/>.</summary>
     public static Summary Play(Options options, string? assetRoot, Action<string> line)
@@ -72,8 +78,8 @@ public static class GameCommand
         });
         loop.EnsureStarted();
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
-        for (long f = 0; f < maxFrames && records.Count < options.Runs; f++) loop.RunFrame(1.0 / 60.0);
-        if (records.Count < options.Runs)
+        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested; f++) loop.RunFrame(1.0 / 60.0);
+        if (records.Count < options.Runs && AllPlayed(records))
             Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");
         main.SystemService?.Dispose();
         return new Summary(records.Count, records.Count(r => r.Result == "cleared"), records.Count(r => r.Result == "failed"),

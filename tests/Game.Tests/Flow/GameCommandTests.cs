@@ -57,12 +57,13 @@ public class GameCommandTests
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, relative))!);
                 File.Copy(file, Path.Combine(root, relative));
             }
+            // The first run that cannot be played ends the command: the next would fare no better.
             var output = new StringWriter();
-            Assert.Equal(1, GameCommand.Run(new GameCommand.Options(2, 1, dir), output, root));
+            Assert.Equal(1, GameCommand.Run(new GameCommand.Options(3, 1, dir), output, root));
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(["failed missing-asset", "failed missing-asset"],
+            Assert.Equal(["failed missing-asset"],
                 lines.Select(l => RunLine.Match(l)).Where(m => m.Success).Select(m => m.Groups[4].Value + " " + m.Groups[5].Value));
-            Assert.Equal("runs=2 cleared=0 failed=2 money=0 level=0", lines[^1]);
+            Assert.Equal("runs=1 cleared=0 failed=1 money=0 level=0", lines[^1]);
         }
         finally
         {
