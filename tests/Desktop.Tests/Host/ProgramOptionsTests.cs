@@ -76,6 +76,8 @@ public class ProgramOptionsTests
         { [], Modes.Game, new GameOptions() },
         { ["--headless", "--autoplay", "--seed", "7"], Modes.Game, new GameOptions { Autoplay = true, Headless = true, Seed = 7 } },
         { ["--data-dir=/tmp/x"], Modes.Game, new GameOptions { DataDirectory = "/tmp/x" } },
+        { ["--trial"], Modes.Trial, new TrialOptions() },
+        { ["--trial", "--joints", "--man", "Runner"], Modes.Trial, new TrialOptions { Joints = true } },
         { ["--headless", "--trial", "--man=Runner", "--seconds=2"], Modes.Trial, new TrialOptions { Seconds = 2 } },
         { ["--trial", "--man", "Runner", "--seconds", "12.5", "--hold", "0", "--drag-up", "-0.3", "--drag-right", "0.2", "--seed", "9", "--joints"],
             Modes.Trial, new TrialOptions { Seconds = 12.5f, Hold = false, DragUp = -0.3f, DragRight = 0.2f, Seed = 9, Joints = true } },
