@@ -55,7 +55,7 @@ public sealed class LevelAdapter(Level level) : ILevelRun
         public bool Crashed => p.Crashed;
         public bool Goaled => p.Goaled;
         public Vector3 CenterVelocity => p.CenterVelocity;
-        public string Cause => p.Alive || p.Man == null ? "none" : p.Man.DeathCauseName;
+        public string Cause => p.Man == null ? RunCause.MissingAsset : p.Alive ? RunCause.None : p.Man.DeathCauseName;
     }
 
     sealed class SoundBridge(IFlowSound sound) : ILevelSoundPlayer
