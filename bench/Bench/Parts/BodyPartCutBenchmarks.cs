@@ -14,7 +14,8 @@ namespace Ragsprint.Bench.Parts;
 /// rebuild, the mass split and the push. Each iteration prepares fresh men, one per physics world.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+[MedianColumn]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 50, invocationCount: 1)]
 public class BodyPartCutBenchmarks
 {
     public const int Men = 16;
