@@ -23,9 +23,6 @@ public partial class ManPart
         public Vector3 bodyAnchor;
     }
 
-    /// <summary>Ten turns a second, for pieces as for the man's own parts.</summary>
-    const float PieceMaxAngularSpeed = MaxAngularSpeed;
-
     [NonSerialized] CutState? cutState;
     /// <summary>On a piece's root: the parts below it, which the piece updates since the man does not.</summary>
     [NonSerialized] List<ManPart>? pieceParts;
@@ -145,7 +142,7 @@ public partial class ManPart
         fixedDeltaTime = cutRoot.fixedDeltaTime;
         materialsCopy = cutRoot.materialsCopy is { } m ? [.. m] : null;
         ApplyMesh();
-        SetMaxAngularVelocity(PieceMaxAngularSpeed);
+        SetMaxAngularVelocity(MaxAngularSpeed);
         SetMass(cutRootMass);
         var src = cutRoot.Node.Children;
         var dst = Node.Children;
@@ -165,7 +162,7 @@ public partial class ManPart
         if (from != null && to != null)
         {
             to.BindPhysics();
-            to.SetMaxAngularVelocity(PieceMaxAngularSpeed);
+            to.SetMaxAngularVelocity(MaxAngularSpeed);
             to.owner = owner;
             to.model = from.model;
             to.dynamicMesh = from.dynamicMesh;
