@@ -74,11 +74,17 @@ sealed class ObstacleFixture
         return blade;
     }
 
-    /// <summary>A yaw/pitch turret at <paramref name="position"/> facing −z, its barrel raised 30° from horizontal.</summary>
-    public static DynamicObstacleGenerator Turret(Node parent, Vector3 position, DynamicObstacleGenerator.AimAlgorithm aim)
+    /// <summary>A yaw/pitch turret at <paramref name="position"/> facing <paramref name="heading"/> degrees from +z, its barrel raised 30° from horizontal.</summary>
+    public static DynamicObstacleGenerator Turret(Node parent, Vector3 position, DynamicObstacleGenerator.AimAlgorithm aim, float heading = 180f)
     {
-        var root = new Node("Launcher", parent) { Position = position, Rotation = Quat.Euler(0, 180, 0) };
+        var root = new Node("Launcher", parent) { Position = position, Rotation = Quat.Euler(0, heading, 0) };
         var g = root.AddComponent<DynamicObstacleGenerator>();
+        g.obstaclePrefab = Ball(root, "BallPrefab", Vector3.Zero, 0.3f, active: false);
+        g.emitSpeed = 16f;
+        g.interval = 1f;
+        g.initialTimer = 2.5f;
+        g.capacity = 4;
+        g.aimAlgorithm = aim;
         var baseNode = new Node("Base", root);
         var baseLink = Link(baseNode);
         baseLink.IsKinematic = true;
@@ -90,13 +96,18 @@ sealed class ObstacleFixture
         g.rotationX = Link(pitch);
         g.rotationX.JointType = ArticulationJointType.RevoluteJoint;
         g.emitPoint = new Node("Muzzle", pitch) { LocalPosition = new Vector3(0, 0.9f, 0) };
-        g.obstaclePrefab = Ball(root, "BallPrefab", Vector3.Zero, 0.3f, active: false);
-        g.aimAlgorithm = aim;
         g.aimPid = new PidSettings(6f, 0f, 1.5f, 0f);
-        g.emitSpeed = 16f;
+        return g;
+    }
+
+    /// <summary>A launcher without joints: fires along its own forward (or its emit point's up) and never aims.</summary>
+    public static DynamicObstacleGenerator Cannon(Node parent, Vector3 position, Quaternion rotation)
+    {
+        var root = new Node("Cannon", parent) { Position = position, Rotation = rotation };
+        var g = root.AddComponent<DynamicObstacleGenerator>();
+        g.obstaclePrefab = Ball(root, "BallPrefab", Vector3.Zero, 0.3f, active: false);
+        g.emitSpeed = 5f;
         g.interval = 1f;
-        g.initialTimer = 2.5f;
-        g.capacity = 4;
         return g;
     }
 
