@@ -102,6 +102,8 @@ public sealed partial class DynamicObstacle : Component, ICollisionHandler
         dynamicMesh ??= new Mesh();
         dynamicMesh.Name = "DynamicMesh";
         model.FillMeshPNTT(dynamicMesh);
+        // The ball's look comes from its materials; the generated sphere's vertex colours would darken it.
+        dynamicMesh.Colors = [];
         dynamicMesh.RecalculateTangents();
         dynamicMesh.RecalculateBounds();
         meshFilter.Mesh = dynamicMesh;
