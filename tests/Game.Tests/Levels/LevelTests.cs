@@ -160,6 +160,7 @@ public class LevelTests
     }
 }
 
+[Collection("Physics")]
 public class LevelReloadTests
 {
     [Fact]
