@@ -6,6 +6,7 @@ using Ragsprint.Game.Tests.Levels;
 
 namespace Ragsprint.Game.Tests.Obstacles;
 
+[Collection("Physics")]
 public class BadCourseInputTests
 {
     const string Broken = """

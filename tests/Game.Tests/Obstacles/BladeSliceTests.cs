@@ -3,6 +3,7 @@ using Ragsprint.Engine.Physics;
 
 namespace Ragsprint.Game.Tests.Obstacles;
 
+[Collection("Physics")]
 public class BladeSliceTests
 {
     [Fact]

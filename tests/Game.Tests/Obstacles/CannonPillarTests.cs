@@ -5,6 +5,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Obstacles;
 
+[Collection("Physics")]
 public class CannonPillarTests
 {
     static (CannonPillar pillar, TriggerReporter reporter) Door(Node parent)

@@ -5,6 +5,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Obstacles;
 
+[Collection("Physics")]
 public class LauncherTests
 {
     public static TheoryData<DynamicObstacleGenerator.AimAlgorithm, float> Turrets => new()

@@ -3,6 +3,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Obstacles;
 
+[Collection("Physics")]
 public class PieceFamilyTests
 {
     [Fact]
