@@ -23,11 +23,11 @@ public sealed partial class Level
         foreach (var o in obstacles)
         {
             if (o.IsComplete) o.ManualStart(null, this, Vector3.Zero, Vector3.Zero);
-            else Engine.Core.Log.Error($"DynamicObstacle '{o.Node.Name}' has no body, mesh filter or collider; it stays as the asset made it");
+            else Engine.Core.Log.Error($"DynamicObstacle '{ObstacleAsset.PathOf(o.Node)}' has no body, mesh filter or collider; it is switched off");
         }
         foreach (var b in Node.GetComponentsInChildren<Blade>())
             if (b.Node.GetComponentInChildren<Engine.Physics.Collider>() == null)
-                Engine.Core.Log.Error($"Blade '{b.Node.Name}' has no collider; it cuts nothing");
+                Engine.Core.Log.Error($"Blade '{ObstacleAsset.PathOf(b.Node)}' has no collider; it cuts nothing");
         foreach (var g in obstacleGenerators) g.ManualStart(this);
         foreach (var p in cannonPillars) p.ManualStart(this);
     }

@@ -46,6 +46,11 @@ public sealed partial class DynamicObstacleGenerator : Component
         switchedOff = !(hasJoints
             ? ObstacleAsset.Require(this, (obstaclePrefab, "obstaclePrefab"), (aimPid, "aimPid"))
             : ObstacleAsset.Require(this, (obstaclePrefab, "obstaclePrefab")));
+        if (!switchedOff && !obstaclePrefab!.IsComplete)
+        {
+            Engine.Core.Log.Error($"DynamicObstacleGenerator on '{ObstacleAsset.PathOf(Node)}': its ball '{obstaclePrefab.Node.Name}' has no body, mesh filter or collider; it is switched off");
+            switchedOff = true;
+        }
         if (switchedOff) return;
         if (rotationY != null) rotationPidY = new PidController1(aimPid!);
         if (rotationX != null) rotationPidX = new PidController1(aimPid!);

@@ -18,7 +18,7 @@ static class ObstacleAsset
         return false;
     }
 
-    static string PathOf(Node node)
+    public static string PathOf(Node node)
     {
         var path = node.Name;
         for (var n = node.Parent; n != null; n = n.Parent) path = n.Name + "/" + path;

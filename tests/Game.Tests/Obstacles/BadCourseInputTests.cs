@@ -15,6 +15,9 @@ public class BadCourseInputTests
       { "name": "Door", "position": [0, 5, 40], "components": [
           { "type": "CannonPillar", "goalY": 3, "root": { "ref": "NoSuchNode" }, "pid": { "kp": 50, "ki": 0, "kd": 10, "eSumDecay": 0 } } ] },
       { "name": "Turret", "position": [0, 1, 50], "components": [ { "type": "DynamicObstacleGenerator", "emitSpeed": 10 } ] },
+      { "name": "Cannon", "position": [0, 1, 60], "components": [
+          { "type": "DynamicObstacleGenerator", "emitSpeed": 10, "obstaclePrefab": { "ref": "Cannon/Shot", "component": "DynamicObstacle" } } ],
+        "children": [ { "name": "Shot", "active": false, "components": [ { "type": "DynamicObstacle" } ] } ] },
       { "name": "Ball", "position": [0, 4, 20], "components": [
           { "type": "Rigidbody", "Mass": 4 },
           { "type": "MeshCollider" }, { "type": "MeshFilter" }, { "type": "MeshRenderer" },
@@ -25,7 +28,7 @@ public class BadCourseInputTests
     """;
 
     [Fact]
-    public void A_course_with_a_bare_blade_a_pillar_without_body_and_a_launcher_without_ball_logs_each_and_still_plays()
+    public void A_course_with_a_bare_blade_a_pillar_without_body_and_launchers_without_a_usable_ball_logs_each_and_still_plays()
     {
         var assets = new AssetStore();
         var course = JsonNode.Parse(assets.ReadText("Levels/Main/Course01.json")!)!.AsObject();
@@ -47,9 +50,10 @@ public class BadCourseInputTests
         level.ManualStart(sound, new Template("test/man", man), null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
 
         Assert.False(level.StartFailed);
-        Assert.True(log.Contains(LogLevel.Error, "Blade 'BareBlade' has no collider"));
+        Assert.True(log.Contains(LogLevel.Error, "Blade 'Course01/BareBlade' has no collider"));
         Assert.True(log.Contains(LogLevel.Error, "CannonPillar on 'Course01/Door' is missing body, root"));
         Assert.True(log.Contains(LogLevel.Error, "DynamicObstacleGenerator on 'Course01/Turret' is missing obstaclePrefab"));
+        Assert.True(log.Contains(LogLevel.Error, "DynamicObstacleGenerator on 'Course01/Cannon': its ball 'Shot' has no body"));
 
         // The rest of the course plays: the ball falls onto the road and thuds, and nothing throws.
         for (int i = 0; i < 120; i++)
