@@ -267,7 +267,7 @@ static partial class CourseWriter
                 ["rotationX"] = Ref(path, "ArticulationBody"),
                 ["emitPoint"] = new JsonObject { ["ref"] = path + "/Muzzle" },
             }),
-            ["children"] = new JsonArray(post, baseLink, Ball("Ball", name + "/Ball", Vector3.Zero, 0.32f, 2f, BallColor(palette), active: false)),
+            ["children"] = new JsonArray(post, baseLink, Ball("Ball", name + "/Ball", Vector3.Zero, 0.32f + hard * 0.08f, 2f + hard * 3f, BallColor(palette), active: false)),
         };
     }
 }
