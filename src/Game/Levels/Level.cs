@@ -32,7 +32,9 @@ public sealed partial class Level : Component, IManLevel
     [NonSerialized] float enemyDeathTimer;
     [NonSerialized] ILevelSoundPlayer? soundManager;
     [NonSerialized] ILevelVibrator? vibrator;
-    [NonSerialized] List<Component> obstacles = [], obstacleGenerators = [], cannonPillars = [];
+    [NonSerialized] readonly List<DynamicObstacle> obstacles = [];
+    [NonSerialized] readonly List<DynamicObstacleGenerator> obstacleGenerators = [];
+    [NonSerialized] readonly List<CannonPillar> cannonPillars = [];
     [NonSerialized] Vector3 lastCameraPosition;
     [NonSerialized] AsyncModelProcessor? asyncModelProcessor;
     [NonSerialized] float poseUpdateTimer, poseUpdateInterval = 0.1f;
@@ -108,10 +110,7 @@ public sealed partial class Level : Component, IManLevel
 
         AdjustPlayerPosition(terrain.GetStartDirection());
 
-        // Obstacles, launchers and door pillars come with a later part of the course; their places in the order stay here.
-        obstacles = [];
-        obstacleGenerators = [];
-        cannonPillars = [];
+        StartObstacles();
 
         StartAsyncModelProcessor();
     }
@@ -186,7 +185,7 @@ public sealed partial class Level : Component, IManLevel
                 UpdateRoadPose(Player.CenterPosition);
             }
         }
-        // Obstacles, launchers and door pillars step here, in that order, once they exist.
+        if (!StartFailed) FixedUpdateObstacles(deltaTime);
     }
 
     public void ManualUpdate(float deltaTime, Camera? camera)
@@ -212,7 +211,7 @@ public sealed partial class Level : Component, IManLevel
             if (enemy.Exists()) enemy!.ManualUpdate(deltaTime, camera?.Node);
         }
         goal?.ManualUpdate(deltaTime);
-        // Obstacles, launchers and door pillars run their frame work here, in that order, once they exist.
+        if (!StartFailed) UpdateObstacles(deltaTime, camera);
     }
 
     void UpdateRoadPose(Vector3 playerPos)
