@@ -10,6 +10,7 @@ using Ragsprint.Parts;
 namespace Ragsprint.Game.Tests.Parts;
 
 /// <summary>The shipped runner on a real level meets blades and the ground hard.</summary>
+[Collection("Physics")]
 public class BladeCutTests
 {
     /// <summary>Fixed steps one at a time until <paramref name="until"/> holds; false when it never did.</summary>

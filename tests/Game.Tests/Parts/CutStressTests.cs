@@ -6,6 +6,7 @@ using Ragsprint.Parts;
 
 namespace Ragsprint.Game.Tests.Parts;
 
+[Collection("Physics")]
 public class CutStressTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>

@@ -104,6 +104,7 @@ sealed class PartRig : IDisposable
     public void Dispose() => Level.Dispose();
 }
 
+[Collection("Physics")]
 public class PartCutTests
 {
     /// <summary>The push acts on the plane under the centre of mass, so it only separates: no spin, however far from the origin.</summary>
