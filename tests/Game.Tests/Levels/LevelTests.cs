@@ -95,6 +95,7 @@ public class LevelTests
         f.Level.processorCountOverride = processors;
         f.Start();
         Assert.Equal(workers, f.Level.AsyncModelProcessor!.ThreadCount);
+        f.Level.EndAsyncModelProcessor();
         Assert.Null(f.Level.AsyncModelProcessor);
     }
 
