@@ -15,7 +15,7 @@ namespace Ragsprint.Autoplay;
 
 /// <summary>
 /// One course played by the bot from start to end, as a game the loop drives: the level, the camera rig and the
-/// finger, stepped in the game controller's order. A window host shows it with the camera following.
+/// finger, stepped through the game's own fixed step. A window host shows it with the camera following.
 /// </summary>
 public sealed class AutoplayRun : IGame
 {

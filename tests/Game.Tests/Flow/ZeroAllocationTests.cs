@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using Ragsprint.Engine.Core;
+
 namespace Ragsprint.Game.Tests.Flow;
 
 /// <summary>
@@ -21,14 +24,37 @@ public class ZeroAllocationTests
     {
         using var game = HeadlessGame.Create(which, frameSeconds);
         // The physics engine's contact pools grow to the course's most contacts in the first dozen seconds;
-        // the measured stretch ends well before the first course's goal.
+        // the measured stretches end well before the first course's goal.
         game.Frames((int)Math.Round(12 / frameSeconds));
-        int frames = (int)Math.Round(6 / frameSeconds);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Frames(frames);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(game.MidCourse, "the measured frames must be mid-course");
-        Assert.True(allocated == 0, $"{frames} frames of {frameSeconds * 1000:F1} ms allocated {allocated} bytes");
+        int frames = (int)Math.Round(3 / frameSeconds);
+        int thread = Environment.CurrentManagedThreadId;
+        var foreign = new ConcurrentQueue<string>();
+        Action<LogEntry> collect = e =>
+        {
+            if (Environment.CurrentManagedThreadId != thread) foreign.Enqueue(e.Message);
+        };
+        Log.Subscribe(collect);
+        try
+        {
+            // The game reports every thread's log lines on its own: a line from elsewhere (a finished test's
+            // background work) costs this thread an entry, so a stretch with one is measured again.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                foreign.Clear();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game.Frames(frames);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(game.MidCourse, "the measured frames must be mid-course");
+                if (!foreign.IsEmpty) continue;
+                Assert.True(allocated == 0, $"{frames} frames of {frameSeconds * 1000:F1} ms allocated {allocated} bytes");
+                return;
+            }
+            Assert.Fail("every measured stretch had log lines from other threads: " + string.Join(" | ", foreign));
+        }
+        finally
+        {
+            Log.Unsubscribe(collect);
+        }
     }
 }
 
