@@ -37,9 +37,12 @@ public static class DesktopApp
             return ExitOk;
         }
 
-        var game = createGame?.Invoke(options) ?? new DemoGame();
-        return options.Headless ? RunHeadless(options, game) : RunWindow(options, game, stderr);
+        return Run(options, createGame?.Invoke(options) ?? new DemoGame(), stderr);
     }
+
+    /// <summary>Runs <paramref name="game"/> with options already parsed, in the window or headless.</summary>
+    public static int Run(DesktopOptions options, IGame game, TextWriter stderr) =>
+        options.Headless ? RunHeadless(options, game) : RunWindow(options, game, stderr);
 
     static int RunHeadless(DesktopOptions options, IGame game)
     {

@@ -28,13 +28,16 @@ public sealed record DesktopOptions
         return parser;
     }
 
+    /// <summary>The modes the host's own loop runs; the headless runs drive a loop of their own.</summary>
+    public const Modes HostLoop = Modes.All & ~Modes.Runs;
+
     static CommandLine HostOptions() => new CommandLine()
         .Flag("--help", "show this help and exit")
         .Flag("--headless", "run the same loop without a window, drawing or sound")
-        .Option("--frames", "N", "run N frames, then exit")
-        .Option("--screenshot", "FILE", "after the last frame, write the window to FILE (.png)")
-        .Flag("--no-msaa", "do not ask for 4x multisampling")
-        .Flag("--no-vsync", "do not wait for the display's refresh");
+        .Option("--frames", "N", "run N frames, then exit", HostLoop)
+        .Option("--screenshot", "FILE", "after the last frame, write the window to FILE (.png)", HostLoop)
+        .Flag("--no-msaa", "do not ask for 4x multisampling", HostLoop)
+        .Flag("--no-vsync", "do not wait for the display's refresh", HostLoop);
 
     /// <summary>The options, or an error message for the user (exit code 2).</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error, Action<CommandLine>? declare = null)

@@ -11,8 +11,7 @@ public static class Program
         Log.OpenDefaultFile();
         try
         {
-            return ToolModes.TryRun(args, Console.Out, Console.Error)
-                ?? ToolModes.RunGame(args, Console.Out, Console.Error);
+            return ToolModes.Run(args, Console.Out, Console.Error);
         }
         catch (Exception ex)
         {

@@ -4,104 +4,82 @@ using Ragsprint.Engine.Loop;
 namespace Ragsprint.Desktop;
 
 /// <summary>
-/// The game's tool modes on the command line: the running trial (--trial) and the autoplay bot on one course
-/// (--autoplay --course). Headless they print their result line; in the window the same run is shown and the line
-/// is printed when it ends, with the run's median frame rate.
+/// Runs what the command line asks for: the game, or one of the tool modes. Headless, the tools print their result
+/// lines; in the window the same run is shown and its line printed when it ends, with the run's median frame rate.
 /// </summary>
 public static class ToolModes
 {
-    static readonly string[] TrialKeys = ["--man", "--seconds", "--hold", "--drag-up", "--drag-right", "--seed"];
-    static readonly string[] AutoplayKeys = ["--course", "--man", "--seed", "--root", "--time-limit"];
-    static readonly string[] GameRunKeys = ["--runs", "--seed", "--data-dir"];
+    /// <summary>The exit code: 0 done, 1 it could not run (or play), 2 the command line was refused.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        Run(ProgramOptions.Parse(args, out var error), error, stdout, stderr);
 
-    public static void Declare(CommandLine parser) => parser
-        .Flag("--demo", "show the renderer's demo scene instead of the game")
-        .Flag("--showcase", "lay out every on-screen widget on one screen")
-        .Flag("--trial", "run the man on a flat test ground and print how he ran")
-        .Option("--man", "NAME", "the man to run (default Runner)")
-        .Option("--seconds", "S", "trial length in simulated seconds (default 20)")
-        .Option("--hold", "0|1", "trial: hold the finger down (default 1)")
-        .Option("--drag-up", "U", "trial: constant upward drag, in screen short sides")
-        .Option("--drag-right", "R", "trial: constant rightward drag, in screen short sides")
-        .Option("--seed", "N", "random seed (default 1)")
-        .Flag("--joints", "trial: also report how far the joints came apart")
-        .Flag("--autoplay", "let the bot play: one course with --course, else the whole game")
-        .Option("--course", "NAME", "autoplay: the course to run")
-        .Option("--root", "FOLDER", "autoplay: the level folder (default Main)")
-        .Option("--time-limit", "S", "autoplay: give up after S simulated seconds (default 240)")
-        .Option("--runs", "N", "with --autoplay --headless: play N runs of the real game and print each")
-        .Option("--data-dir", "DIR", "where the game keeps its save data (default: the user's data folder)");
-
-    /// <summary>Null when the arguments ask for no tool mode; otherwise the exit code of the run.</summary>
+    /// <summary>Null when the arguments are a good request for the game; otherwise the exit code of what they ask for.</summary>
     public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        bool headless = args.Contains("--headless");
-        if (args.Contains("--demo")) return DesktopApp.Run(args, null, stdout, stderr, Declare);
-        if (args.Contains("--showcase")) return DesktopApp.Run(args, _ => new Ui.WidgetShowcase(), stdout, stderr, Declare);
-        if (args.Contains("--trial"))
-        {
-            var own = Pick(args, TrialKeys);
-            if (args.Contains("--joints")) own.Add("--joints");
-            if (headless) return WithCheckedArgs(args, stderr, () => TrialCommand.Run(own, stdout, AssetStore.FindRoot()));
-            var trial = TrialOptions.Parse(own, out var error);
-            if (trial == null) return Usage(stderr, "trial: " + error);
-            var game = new TrialGame(trial, stdout);
-            return DesktopApp.Run(args, _ => new QuitWhenDone(game, () => game.Trial?.Done == true, () => { }), stdout, stderr, Declare);
-        }
-        if (args.Contains("--autoplay") && args.Contains("--course"))
-        {
-            var own = Pick(args, AutoplayKeys);
-            if (headless) return WithCheckedArgs(args, stderr, () => AutoplayCommand.Run(own, stdout, AssetStore.FindRoot()));
-            var options = AutoplayOptions.Parse(own, out var error);
-            if (options == null) return Usage(stderr, "autoplay: " + error);
-            var run = new AutoplayRun(options);
-            var shown = new QuitWhenDone(run, () => run.Done, () => stdout.WriteLine(run.Result().ToLine(run.MedianFps())));
-            return DesktopApp.Run(args, _ => shown, stdout, stderr, Declare);
-        }
-        if (args.Contains("--runs") && headless)
-        {
-            var own = Pick(args, GameRunKeys);
-            own.Add("--autoplay");
-            return WithCheckedArgs(args, stderr, () => GameCommand.Run(own, stdout, AssetStore.FindRoot()));
-        }
-        return null;
+        var request = ProgramOptions.Parse(args, out var error);
+        return request is { Mode: Modes.Game, Host.Help: false } ? null : Run(request, error, stdout, stderr);
     }
 
-    /// <summary>The real game, in the window or headless; --autoplay lets the bot hold the finger.</summary>
-    public static int RunGame(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
-        DesktopApp.Run(args, o => GameFactory.Create(new GameOptions
-        {
-            Autoplay = o.Args.Has("--autoplay"),
-            Headless = o.Headless,
-            DataDirectory = o.Args.Text("--data-dir"),
-            Seed = o.Args.Int("--seed", int.MinValue, int.MaxValue, out _) ?? 1,
-        }), stdout, stderr, Declare);
-
-    /// <summary>Headless modes still refuse options nobody understands.</summary>
-    static int WithCheckedArgs(IReadOnlyList<string> args, TextWriter stderr, Func<int> run)
+    static int Run(ProgramRequest? request, string? error, TextWriter stdout, TextWriter stderr)
     {
-        var parsed = DesktopOptions.CreateParser(Declare).Parse(args);
-        return parsed.Error != null ? Usage(stderr, parsed.Error) : run();
+        if (request == null) return Usage(stderr, error ?? "bad command line");
+        var host = request.Host;
+        if (host.Help)
+        {
+            stdout.Write(ProgramOptions.Help());
+            return DesktopApp.ExitOk;
+        }
+        return request.Mode switch
+        {
+            Modes.Demo => DesktopApp.Run(host, new Demo.DemoGame(), stderr),
+            Modes.Showcase => DesktopApp.Run(host, new Ui.WidgetShowcase(), stderr),
+            Modes.Trial when host.Headless => TrialCommand.Run(request.Trial, stdout, AssetStore.FindRoot()),
+            Modes.Trial => ShowTrial(request, stdout, stderr),
+            Modes.Course when host.Headless => AutoplayCommand.Run(request.Course, stdout, AssetStore.FindRoot()),
+            Modes.Course => ShowCourse(request, stdout, stderr),
+            Modes.Runs => GameCommand.Run(request.Runs, stdout, AssetStore.FindRoot()),
+            _ => RunGame(request, stdout, stderr),
+        };
+    }
+
+    /// <summary>
+    /// The real game, in the window or headless. With the bot as the finger each run's line is printed, and a run
+    /// that could not be played ends the program with exit code 1.
+    /// </summary>
+    static int RunGame(ProgramRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var main = GameFactory.Create(request.Game);
+        if (!request.Game.Autoplay) return DesktopApp.Run(request.Host, main, stderr);
+        var runs = GameCommand.ReportRuns(main, stdout.WriteLine);
+        int code = DesktopApp.Run(request.Host, main, stderr);
+        return code == DesktopApp.ExitOk && !GameCommand.AllPlayed(runs) ? DesktopApp.ExitFailure : code;
+    }
+
+    static int ShowTrial(ProgramRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var game = new TrialGame(request.Trial, stdout);
+        // A man that could not be loaded leaves no trial: nothing to watch, so the window closes at once.
+        var shown = new QuitWhenDone(game, () => game.Trial is not { Done: false }, () =>
+        {
+            if (request.Trial.Joints && game.Trial != null) stdout.WriteLine(game.Trial.Joints().ToString());
+        });
+        int code = DesktopApp.Run(request.Host, shown, stderr);
+        return code == DesktopApp.ExitOk && game.Trial == null ? DesktopApp.ExitFailure : code;
+    }
+
+    static int ShowCourse(ProgramRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var run = new AutoplayRun(request.Course);
+        var shown = new QuitWhenDone(run, () => run.Done, () => stdout.WriteLine(run.Result().ToLine(run.MedianFps())));
+        int code = DesktopApp.Run(request.Host, shown, stderr);
+        return code == DesktopApp.ExitOk && run.LoadFailed ? DesktopApp.ExitFailure : code;
     }
 
     static int Usage(TextWriter stderr, string message)
     {
         stderr.WriteLine("ragsprint: " + message);
-        stderr.WriteLine("Try --help for the list of options.");
+        stderr.WriteLine("Try --help for the list of modes and options.");
         return DesktopApp.ExitUsage;
-    }
-
-    /// <summary>The options among <paramref name="keys"/>, each with its value, in the order given.</summary>
-    static List<string> Pick(IReadOnlyList<string> args, string[] keys)
-    {
-        var own = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (Array.IndexOf(keys, args[i]) < 0) continue;
-            own.Add(args[i]);
-            if (i + 1 < args.Count) own.Add(args[++i]);
-        }
-        return own;
     }
 }
 

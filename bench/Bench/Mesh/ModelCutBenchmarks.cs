@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvane;
@@ -35,7 +36,7 @@ public class ModelCutBenchmarks
     public void Setup()
     {
         var parts = Capsule.Split('x');
-        source = ModelGenerator.GenerateCapsule("part", Vector3.UnitY, 0.5f, 1f, 0.2f, int.Parse(parts[0]), int.Parse(parts[1]),
+        source = ModelGenerator.GenerateCapsule("part", Vector3.UnitY, 0.5f, 1f, 0.2f, int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture),
             new Vector2(0, 1), new Vector2(0.05f, 0.95f));
         if (Sharp) source.SharpenEdges();
         planes = MiddlePlanes(64, seed: 5);

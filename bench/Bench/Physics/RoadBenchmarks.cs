@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Physics.Testing;
+using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Bench.Physics;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Ragsprint.Engine.Assets;
@@ -30,7 +31,7 @@ public static class AssetPaths
         var sb = new StringBuilder(s.Length);
         foreach (var ch in s)
         {
-            if (char.IsControl(ch)) sb.Append($"\\u{(int)ch:x4}");
+            if (char.IsControl(ch)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
             else sb.Append(ch);
         }
         return sb.ToString();

@@ -9,6 +9,3 @@ public enum PointerPhase { Down, Move, Up }
 /// The left mouse button is pointer id −1; touch points keep their platform ids.
 /// </summary>
 public readonly record struct PointerEvent(int Id, PointerPhase Phase, Vector2 Position);
-
-/// <summary>Keys the engine and host care about; the back end maps its own codes onto these.</summary>
-public enum Key { None, Escape, F11, F12, Space, Enter, Backspace, R, P, S, Left, Right, Up, Down }

@@ -7,20 +7,10 @@ namespace Ragsprint.Autoplay;
 /// <summary>The headless autoplay run: plays one course with the bot and prints one line of how it went.</summary>
 public static class AutoplayCommand
 {
-    public const string Usage = "usage: --autoplay --course NAME [--man NAME] [--seed N] [--root FOLDER] [--time-limit S]";
-
-    /// <summary>Exit codes: 0 the course was played (cleared or not), 1 it could not be loaded, 2 bad arguments.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
-
-    public static int Run(IReadOnlyList<string> args, TextWriter output, string? assetRoot)
+    /// <summary>Plays the course and prints its line. Exit codes: 0 the course was played (cleared or not), 1 it could not be loaded.</summary>
+    /// <param name="assetRoot">asset folder; null finds the shipped one</param>
+    public static int Run(AutoplayOptions options, TextWriter output, string? assetRoot = null)
     {
-        var options = AutoplayOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            output.WriteLine("autoplay: " + error);
-            output.WriteLine(Usage);
-            return 2;
-        }
         var result = Play(options, assetRoot, out bool loaded);
         if (!loaded)
         {

@@ -222,8 +222,10 @@ public sealed class AutoplayRun : IGame
     {
         var p = level?.Player;
         bool cleared = level is { Cleared: true };
-        string cause = "none";
-        if (!cleared && p is { Man: not null, Alive: false }) cause = p.Crashed ? "Crash" : "Fall";
+        string cause = RunCause.None;
+        if (LoadFailed) cause = RunCause.MissingAsset;
+        else if (!cleared && p is { Man: not null, Alive: false }) cause = p.Crashed ? "Crash" : "Fall";
+        else if (!cleared && SimSeconds >= options.TimeLimit) cause = RunCause.TimeLimit;
         string rival = "none";
         if (level?.Enemy is { } e && e.Man != null && p != null && level.terrain != null)
         {

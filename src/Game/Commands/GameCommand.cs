@@ -7,85 +7,24 @@ namespace Ragsprint.Commands;
 
 /// <summary>
 /// The real game, headless, with the bot as the finger: start-up, then run after run, one line per run
-/// and a summary. The save data lives in the data folder given (a fresh temporary one when none is).
+/// and a summary. The save data lives in the data folder given, else the user's, so a later call continues.
 /// </summary>
 public static class GameCommand
 {
-    public const string Usage = "usage: --headless --autoplay --runs N [--seed S] [--data-dir DIR]";
-
     /// <summary>Simulated seconds allowed per run on average; past runs × this the command gives up on the game.</summary>
     public const double MaxRunSeconds = 600;
 
-    public sealed record Options(int Runs, int Seed, string? DataDirectory);
+    /// <param name="DataDirectory">null is the user's data folder</param>
+    public sealed record Options(int Runs, int Seed = 1, string? DataDirectory = null);
 
-    public static Options? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        error = null;
-        int? runs = null;
-        int seed = 1;
-        string? dir = null;
-        bool autoplay = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless": break;
-                case "--autoplay": autoplay = true; break;
-                case "--runs":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    {
-                        error = "--runs expects a whole number of at least 1";
-                        return null;
-                    }
-                    runs = n;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
-                    {
-                        error = "--seed expects a whole number";
-                        return null;
-                    }
-                    break;
-                case "--data-dir":
-                    dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir))
-                    {
-                        error = "--data-dir expects a folder";
-                        return null;
-                    }
-                    break;
-                default:
-                    error = "unknown option " + a;
-                    return null;
-            }
-        }
-        if (!autoplay || runs == null)
-        {
-            error = "--autoplay and --runs are required";
-            return null;
-        }
-        return new Options(runs.Value, seed, dir);
-    }
-
-    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
-
+    /// <summary>
+    /// Plays the runs and prints their lines and the summary. Exit codes: 0 every run was played to its end,
+    /// 1 the data folder cannot be used, a run could not be played or the runs did not all end.
+    /// </summary>
     /// <param name="assetRoot">asset folder; null finds the shipped one</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, string? assetRoot)
+    public static int Run(Options options, TextWriter output, string? assetRoot = null)
     {
-        var options = Parse(args, out var error);
-        if (options == null)
-        {
-            output.WriteLine(error);
-            output.WriteLine(Usage);
-            return 2;
-        }
-        string dir = options.DataDirectory ?? Directory.CreateTempSubdirectory("ragsprint-run-").FullName;
+        string dir = options.DataDirectory ?? UserDirs.Data;
         try { Directory.CreateDirectory(dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +33,7 @@ public static class GameCommand
         }
         var summary = Play(options with { DataDirectory = dir }, assetRoot, line => output.WriteLine(line));
         output.WriteLine(summary.ToLine());
-        return summary.Runs == options.Runs ? 0 : 1;
+        return summary.Runs == options.Runs && AllPlayed(summary.Records) ? 0 : 1;
     }
 
     public sealed record Summary(int Runs, int Cleared, int Failed, double Money, int LevelIndex, IReadOnlyList<RunRecord> Records)
@@ -106,16 +45,30 @@ public static class GameCommand
     public static string ToLine(int k, RunRecord r) => string.Create(CultureInfo.InvariantCulture,
         $"run={k} level={r.LevelIndex} course={r.Course} result={r.Result} cause={r.Cause} money={r.MoneyAfter:0.##} time={r.SimSeconds:F2}");
 
-    /// <summary>Plays the runs and reports each through <paramref name="line"/>.</summary>
-    public static Summary Play(Options options, string? assetRoot, Action<string> line)
+    /// <summary>
+    /// Reports each run of <paramref name="main"/> through <paramref name="line"/> as it ends; the list fills as they do.
+    /// A run that could not be played asks the host to quit: the next would fare no better.
+    /// </summary>
+    public static List<RunRecord> ReportRuns(Main main, Action<string> line)
     {
-        var main = GameFactory.Create(new GameOptions { DataDirectory = options.DataDirectory, Autoplay = true, Seed = options.Seed, Headless = true });
         var records = new List<RunRecord>();
         main.RunEnded += r =>
         {
             records.Add(r);
             line(ToLine(records.Count, r));
+            if (r.Cause == RunCause.MissingAsset) main.Context.RequestQuit();
         };
+        return records;
+    }
+
+    /// <summary>Whether every run reported was played, so the exit code can say when one was not.</summary>
+    public static bool AllPlayed(IEnumerable<RunRecord> records) => records.All(r => r.Cause != RunCause.MissingAsset);
+
+    /// <summary>Plays the runs and reports each through <paramref name="line"/>.</summary>
+    public static Summary Play(Options options, string? assetRoot, Action<string> line)
+    {
+        var main = GameFactory.Create(new GameOptions { DataDirectory = options.DataDirectory, Autoplay = true, Seed = options.Seed, Headless = true });
+        var records = ReportRuns(main, line);
         var loop = new GameLoop(new NullPlatform(), main, new LoopOptions
         {
             RandomSeed = options.Seed,
@@ -125,8 +78,8 @@ public static class GameCommand
         });
         loop.EnsureStarted();
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
-        for (long f = 0; f < maxFrames && records.Count < options.Runs; f++) loop.RunFrame(1.0 / 60.0);
-        if (records.Count < options.Runs)
+        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested; f++) loop.RunFrame(1.0 / 60.0);
+        if (records.Count < options.Runs && AllPlayed(records))
             Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");
         main.SystemService?.Dispose();
         return new Summary(records.Count, records.Count(r => r.Result == "cleared"), records.Count(r => r.Result == "failed"),

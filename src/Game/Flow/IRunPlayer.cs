@@ -10,6 +10,6 @@ public interface IRunPlayer
     bool Goaled { get; }
     Vector3 CenterVelocity { get; }
 
-    /// <summary>How the man died ("Crash", "Fall", "MyBlade", "OtherBlade"), or "none" while alive.</summary>
+    /// <summary>How the man died ("Crash", "Fall", "MyBlade", "OtherBlade"), "none" while alive, "missing-asset" when he could not be loaded.</summary>
     string Cause { get; }
 }

@@ -54,6 +54,6 @@ public sealed class LevelAdapter(Level level) : ILevelRun
         public bool Crashed => p.Crashed;
         public bool Goaled => p.Goaled;
         public Vector3 CenterVelocity => p.CenterVelocity;
-        public string Cause => p.Alive || p.Man == null ? "none" : p.Crashed ? "Crash" : "Fall";
+        public string Cause => p.Man == null ? RunCause.MissingAsset : p.Alive ? RunCause.None : p.Crashed ? "Crash" : "Fall";
     }
 }

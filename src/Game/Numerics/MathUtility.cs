@@ -53,6 +53,8 @@ public static class MathUtility
     {
         float a = MathF.Abs(x);
         a -= MathF.Truncate(a / TwoPi) * TwoPi;
+        // Past about 1e7 the float quotient loses whole turns and leaves a "remainder" far outside one turn.
+        if (!(a > -Pi && a < TwoPi)) a = MathF.IEEERemainder(MathF.Abs(x), TwoPi);
         if (a >= Pi) a -= TwoPi;
         return x >= 0f ? a : -a;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Ragsprint.Engine.Core;
 
@@ -61,7 +62,7 @@ public abstract class AbTestsBase
             if (current == null || current.Values.Count < 2) places[e.Index] = e;
             else if (e.Values.Count < 2) continue;
             else
-                Log.Exception(string.Format("AB Test Index Duplication: {0}: {1} and {2} values:{3}",
+                Log.Exception(string.Format(CultureInfo.InvariantCulture, "AB Test Index Duplication: {0}: {1} and {2} values:{3}",
                     e.Index, current.Prefix, e.Prefix, e.Values.Count));
         }
         var sb = new StringBuilder("[Active AB Tests]");

@@ -1,36 +1,5 @@
 namespace Orvane.HyperCasual;
 
-/// <summary>The analytics SDK as the queue sees it.</summary>
-public interface IFirebaseWrapper
-{
-    bool Initializing { get; }
-    bool Ready { get; }
-    void SendEvent(Analytics.Event e);
-    void SendUserProperty(Analytics.UserProperty property);
-}
-
-/// <summary>The attribution SDK as the queue and the hub see it.</summary>
-public interface IAdjustWrapper
-{
-    /// <summary>The install attribution, once known.</summary>
-    AttributionInfo? Attribution { get; }
-    void ManualStart();
-    void SendPurchaseEvent(double revenue, string currency, string transactionId);
-    void SendMaxRevenueEvent(double revenue, string networkName, string adUnitId, string placement);
-}
-
-public sealed record AttributionInfo(
-    string AdId, string Network, string AdGroup, string Campaign, string Creative, string ClickLabel,
-    string TrackerName, string TrackerToken, string CostType, double? CostAmount, string CostCurrency, string FbInstallReferrer);
-
-/// <summary>What the queue falls back on when the analytics SDK is not ready.</summary>
-public interface ICpiTestKit
-{
-    void OnLevelStart();
-    void OnLevelEnd(bool justLooped);
-    void SendEvent(string key);
-}
-
 /// <summary>The event queue. Events wait until both back ends exist and the analytics SDK has started; then they go out oldest first.</summary>
 public sealed partial class Analytics(ICpiTestKit? cpiTestKit)
 {

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ragsprint.Engine.Core;
 
 namespace Orvane.HyperCasual;
@@ -18,7 +19,12 @@ public sealed class EventGateway : IDisposable
     readonly Uri sendUri;
     readonly string apiKey;
 
-    public sealed record EventBody(string userId, string applicationName, string eventName, string parameters);
+    /// <summary>The gateway's JSON body; the wire names are the gateway's own.</summary>
+    public sealed record EventBody(
+        [property: JsonPropertyName("userId")] string UserId,
+        [property: JsonPropertyName("applicationName")] string ApplicationName,
+        [property: JsonPropertyName("eventName")] string EventName,
+        [property: JsonPropertyName("parameters")] string Parameters);
 
     EventGateway(Uri sendUri, string apiKey, TimeSpan timeout, HttpMessageHandler? handler)
     {

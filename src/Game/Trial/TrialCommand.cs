@@ -10,18 +10,10 @@ public static class TrialCommand
     const float WarmUpSeconds = 5;
     static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
 
-    /// <summary>Exit codes: 0 done, 1 the man could not be loaded, 2 bad arguments.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, null);
-
-    public static int Run(IReadOnlyList<string> args, TextWriter output, string? assetRoot)
+    /// <summary>Runs the trial and prints its line. Exit codes: 0 done, 1 the man could not be loaded.</summary>
+    /// <param name="assetRoot">asset folder; null finds the shipped one</param>
+    public static int Run(TrialOptions options, TextWriter output, string? assetRoot = null)
     {
-        var options = TrialOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            output.WriteLine("trial: " + error);
-            output.WriteLine("usage: --trial --man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N] [--joints]");
-            return 2;
-        }
         // Short runs first, for about a second, so the timed one measures optimised code rather than the JIT's first tiers.
         var warm = System.Diagnostics.Stopwatch.StartNew();
         // A man that cannot be loaded stops the warm-up at once, so its error is logged once rather than for a second.

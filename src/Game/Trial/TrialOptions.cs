@@ -17,62 +17,6 @@ public sealed record TrialOptions
 
     /// <summary>Longest trial accepted, so a typo cannot start a day-long run.</summary>
     public const float MaxSeconds = 3600;
-
-    /// <summary>
-    /// Reads "--man NAME --seconds S [--hold 1] [--drag-up U] [--drag-right R] [--seed N] [--joints]".
-    /// Flags that select the mode (--trial, --headless) are accepted and ignored. Returns null with a message on bad input.
-    /// </summary>
-    public static TrialOptions? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        var o = new TrialOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a is "--trial" or "--headless") continue;
-            if (a == "--joints") { o = o with { Joints = true }; continue; }
-            if (i + 1 >= args.Count)
-            {
-                error = $"{a} needs a value";
-                return null;
-            }
-            var v = args[++i];
-            switch (a)
-            {
-                case "--man":
-                    if (!Engine.Assets.AssetPaths.IsSafeName(v)) { error = $"--man: not a man name: \"{v}\""; return null; }
-                    o = o with { Man = v };
-                    break;
-                case "--seconds":
-                    if (!TryFloat(v, out var s) || s <= 0 || s > MaxSeconds) { error = $"--seconds: expected a number in (0, {MaxSeconds}], got \"{v}\""; return null; }
-                    o = o with { Seconds = s };
-                    break;
-                case "--hold":
-                    if (v is not ("0" or "1")) { error = $"--hold: expected 0 or 1, got \"{v}\""; return null; }
-                    o = o with { Hold = v == "1" };
-                    break;
-                case "--drag-up":
-                    if (!TryFloat(v, out var u)) { error = $"--drag-up: expected a number, got \"{v}\""; return null; }
-                    o = o with { DragUp = u };
-                    break;
-                case "--drag-right":
-                    if (!TryFloat(v, out var r)) { error = $"--drag-right: expected a number, got \"{v}\""; return null; }
-                    o = o with { DragRight = r };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) { error = $"--seed: expected an integer, got \"{v}\""; return null; }
-                    o = o with { Seed = n };
-                    break;
-                default:
-                    error = $"unknown option {a}";
-                    return null;
-            }
-        }
-        return o;
-    }
-
-    static bool TryFloat(string s, out float f) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
 }
 
 /// <summary>What a trial measured.</summary>

@@ -9,7 +9,7 @@ public class ToolModesTests
         { ["--headless", "--trial", "--seconds", "-1"], DesktopApp.ExitUsage, "--seconds" },
         { ["--headless", "--trial", "--bogus", "1"], DesktopApp.ExitUsage, "unknown option --bogus" },
         { ["--headless", "--autoplay", "--course", "NoSuchCourse"], 1, "cannot load course" },
-        { ["--headless", "--autoplay", "--course", "../etc"], DesktopApp.ExitUsage, "not a course name" },
+        { ["--headless", "--autoplay", "--course", "../etc"], DesktopApp.ExitUsage, "--course expects a course name" },
     };
 
     [Theory]

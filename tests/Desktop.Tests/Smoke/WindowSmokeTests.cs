@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -5,42 +6,36 @@ namespace Ragsprint.Desktop.Tests.Smoke;
 
 /// <summary>
 /// Opens the real window in a child process (a GL crash cannot take the test run down), renders the demo and the game, and checks
-/// the screenshot. Without a display it reports the skip and passes.
+/// the screenshot. Without a display the runner reports it as skipped; CI, which always has one, fails on that skip.
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("--demo", 60)]
     [InlineData("--autoplay", 240)]
     public async Task The_window_renders_a_lit_scene_into_a_screenshot(string mode, int frames)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no display (DISPLAY is not set); run under xvfb-run to include the window test");
-            return;
-        }
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display (DISPLAY is not set); run under xvfb-run to include the window test");
         using var work = new ChildProgram.WorkFolder();
         var shot = Path.Combine(work.Path, "smoke.png");
-        var run = await ChildProgram.RunAsync(work, [mode, "--frames", frames.ToString(), "--screenshot", shot], TimeSpan.FromMinutes(3));
+        var run = await ChildProgram.RunAsync(work, [mode, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot], TimeSpan.FromMinutes(3));
         output.WriteLine(run.Stdout);
         output.WriteLine(run.Stderr);
-        if (run.Exited && run.ExitCode == DesktopApp.ExitFailure && run.Stderr.Contains("cannot open a window"))
-        {
-            output.WriteLine("SKIPPED: the display cannot be opened: " + run.Stderr.Split('\n')[0]);
-            return;
-        }
+        Skip.If(run.Exited && run.ExitCode == DesktopApp.ExitFailure && run.Stderr.Contains("cannot open a window"),
+            "the display cannot be opened: " + run.Stderr.Split('\n')[0]);
         Assert.True(run.Exited, "the window run did not finish");
         Assert.Equal(0, run.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot written");
         // Shader compile failures, refused meshes and pass exceptions are logged, not fatal: catch them here.
-        var problems = run.Stderr.Split('\n').Where(l => l.StartsWith("[Error]") || l.StartsWith("[Exception]")).ToList();
+        var problems = run.Stderr.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
-            var (width, height, distinct, dominantShare, centreDistinct) = Inspect(shot);
-            output.WriteLine($"{width}x{height}, {distinct} colours, most common colour covers {dominantShare:P1}, {centreDistinct} colours in the centre");
-            Assert.True(width > 100 && height > 100);
-            Assert.True(distinct > 64, "the picture is nearly one colour");
-            Assert.True(dominantShare < 0.6, "one colour fills most of the picture");
+        var (width, height, distinct, dominantShare, centreDistinct) = Inspect(shot);
+        output.WriteLine($"{width}x{height}, {distinct} colours, most common colour covers {dominantShare:P1}, {centreDistinct} colours in the centre");
+        Assert.True(width > 100 && height > 100);
+        Assert.True(distinct > 64, "the picture is nearly one colour");
+        Assert.True(dominantShare < 0.6, "one colour fills most of the picture");
         Assert.True(centreDistinct > 16, "nothing is drawn in the middle of the view");
     }
 

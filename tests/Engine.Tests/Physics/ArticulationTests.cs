@@ -2,7 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Physics.Testing;
+using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;

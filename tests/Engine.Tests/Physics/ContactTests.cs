@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Physics.Testing;
+using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.Tests.Physics;
@@ -26,7 +26,7 @@ public class ContactTests
                 c.Radius = 0.2f; c.Height = 1f; c.Direction = 0;
                 break;
             default:
-                var mesh = new Rendering.Mesh { Positions = MeshShapes.Octahedron(0.4f) };
+                var mesh = new Engine.Rendering.Mesh { Positions = MeshShapes.Octahedron(0.4f) };
                 node.AddComponent<MeshCollider>().SharedMesh = mesh;
                 break;
         }

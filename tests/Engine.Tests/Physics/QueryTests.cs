@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Physics.Testing;
+using Ragsprint.TestSupport.Physics;
 
 namespace Ragsprint.Engine.Tests.Physics;
 

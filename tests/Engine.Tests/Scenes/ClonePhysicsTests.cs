@@ -6,6 +6,7 @@ using Ragsprint.Engine.Scenes;
 namespace Ragsprint.Engine.Tests.Scenes;
 
 /// <summary>Copies of physical objects get simulation state of their own and leave the original's alone.</summary>
+[Collection("Physics")]
 public class ClonePhysicsTests
 {
     static Node Wall(SceneManager scenes, float z)

@@ -6,30 +6,6 @@ namespace Ragsprint.Game.Tests.Autoplay;
 
 public class AutoplayTests
 {
-    [Theory]
-    [InlineData(new[] { "--autoplay", "--course", "Course01" }, "Course01", "Runner", 1, null)]
-    [InlineData(new[] { "--course", "C7", "--man", "Ninja2", "--seed", "42", "--headless" }, "C7", "Ninja2", 42, null)]
-    [InlineData(new[] { "--autoplay" }, null, null, 0, "--course NAME is required")]
-    [InlineData(new[] { "--course", "../secret" }, null, null, 0, "not a course name")]
-    [InlineData(new[] { "--course", "A", "--man", "a/b" }, null, null, 0, "not a man name")]
-    [InlineData(new[] { "--course", "A", "--seed", "x" }, null, null, 0, "expected an integer")]
-    [InlineData(new[] { "--course" }, null, null, 0, "needs a value")]
-    public void Options_accept_names_and_refuse_paths(string[] args, string? course, string? man, int seed, string? error)
-    {
-        var o = AutoplayOptions.Parse(args, out var message);
-        if (error != null)
-        {
-            Assert.Null(o);
-            Assert.Contains(error, message);
-            return;
-        }
-        Assert.NotNull(o);
-        Assert.Equal(course, o!.Course);
-        Assert.Equal(man, o.Man);
-        Assert.Equal(seed, o.Seed);
-        Assert.Equal("Levels/Main/" + course + ".json", o.LevelPath);
-    }
-
     /// <summary>A straight road along +z, 20 m wide: what the bot sees of it.</summary>
     sealed class StraightRoad : ITerrain
     {
@@ -77,7 +53,7 @@ public class AutoplayTests
     public void The_first_course_is_played_to_the_gate_through_the_pointer_input()
     {
         var output = new StringWriter();
-        int code = AutoplayCommand.Run(["--autoplay", "--course", "Course01", "--seed", "1"], output);
+        int code = AutoplayCommand.Run(new AutoplayOptions { Course = "Course01", Seed = 1 }, output);
         var line = output.ToString().Trim();
         Assert.Equal(0, code);
         Assert.StartsWith("course=Course01 man=Runner result=cleared cause=none time=", line);
@@ -92,8 +68,21 @@ public class AutoplayTests
     public void A_missing_course_is_reported_and_exits_with_one()
     {
         var output = new StringWriter();
-        Assert.Equal(1, AutoplayCommand.Run(["--course", "NoSuchCourse"], output));
+        Assert.Equal(1, AutoplayCommand.Run(new AutoplayOptions { Course = "NoSuchCourse" }, output));
         Assert.Contains("cannot load course \"NoSuchCourse\"", output.ToString());
-        Assert.Equal(2, AutoplayCommand.Run(["--course", "../x"], output));
+    }
+
+    [Fact]
+    public void A_run_stopped_by_its_time_limit_or_left_without_its_man_says_why()
+    {
+        var timedOut = AutoplayCommand.Play(new AutoplayOptions { Course = "Course01", TimeLimit = 2 }, null, out bool loaded);
+        Assert.True(loaded);
+        Assert.Equal((false, "time-limit"), (timedOut!.Cleared, timedOut.Cause));
+
+        // The window prints the result of a run that could not load.
+        var run = new AutoplayRun(new AutoplayOptions { Course = "Course01", Man = "NoSuchMan" });
+        new Engine.Loop.GameLoop(new Engine.Platform.NullPlatform(), run, new Engine.Loop.LoopOptions()).EnsureStarted();
+        Assert.True(run.Done && run.LoadFailed);
+        Assert.Equal((false, "missing-asset"), (run.Result().Cleared, run.Result().Cause));
     }
 }

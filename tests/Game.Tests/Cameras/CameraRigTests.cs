@@ -8,6 +8,7 @@ using EngineCamera = Ragsprint.Engine.Rendering.Camera;
 
 namespace Ragsprint.Game.Tests.Cameras;
 
+[Collection("Physics")]
 public class CameraRigTests
 {
     sealed class Rig

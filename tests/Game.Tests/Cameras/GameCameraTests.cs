@@ -7,6 +7,7 @@ using Ragsprint.Engine.Rendering;
 namespace Ragsprint.Game.Tests.Cameras;
 
 /// <summary>The game on the shipped courses with its camera rig, headless, with nobody touching the screen.</summary>
+[Collection("Physics")]
 public sealed class GameCameraTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "ragsprint-camera-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Course;
 
+[Collection("Physics")]
 public class RouteTerrainTests
 {
     [Theory]

@@ -5,32 +5,7 @@ namespace Ragsprint.Game.Tests.Flow;
 
 public class GameCommandTests
 {
-    [Theory]
-    [InlineData("--headless --autoplay --runs 3", 3, 1, null)]
-    [InlineData("--autoplay --runs 1 --seed -4 --data-dir /tmp/x", 1, -4, "/tmp/x")]
-    public void Options_are_read(string line, int runs, int seed, string? dir)
-    {
-        var o = GameCommand.Parse(line.Split(' '), out var error);
-        Assert.Null(error);
-        Assert.Equal(new GameCommand.Options(runs, seed, dir), o);
-    }
-
-    [Theory]
-    [InlineData("--headless --runs 3", "--autoplay and --runs are required")]
-    [InlineData("--autoplay", "--autoplay and --runs are required")]
-    [InlineData("--autoplay --runs 0", "--runs expects a whole number of at least 1")]
-    [InlineData("--autoplay --runs x", "--runs expects a whole number of at least 1")]
-    [InlineData("--autoplay --runs 2 --seed", "--seed expects a whole number")]
-    [InlineData("--autoplay --runs 2 --data-dir", "--data-dir expects a folder")]
-    [InlineData("--autoplay --runs 2 --fast", "unknown option --fast")]
-    public void Bad_options_are_refused_with_a_reason_and_exit_code_2(string line, string reason)
-    {
-        var output = new StringWriter();
-        Assert.Equal(2, GameCommand.Run(line.Split(' '), output));
-        Assert.StartsWith(reason + Environment.NewLine + GameCommand.Usage, output.ToString(), StringComparison.Ordinal);
-    }
-
-    static readonly Regex RunLine = new(@"^run=(\d+) level=(\d+) course=(\w+) result=(cleared|failed|moved) cause=(\w+) money=([\d.]+) time=([\d.]+)$");
+    static readonly Regex RunLine = new(@"^run=(\d+) level=(\d+) course=(\w+) result=(cleared|failed|moved) cause=([\w-]+) money=([\d.]+) time=([\d.]+)$");
 
     [Fact]
     public void Runs_pay_exactly_the_earn_value_per_clear_save_the_index_and_a_second_invocation_continues()
@@ -40,9 +15,9 @@ public class GameCommandTests
         {
             var table = Ragsprint.Flow.LevelTable.Load("52", new Engine.Assets.AssetStore())!;
             var first = new StringWriter();
-            Assert.Equal(0, GameCommand.Run(["--headless", "--autoplay", "--runs", "2", "--seed", "1", "--data-dir", dir], first));
+            Assert.Equal(0, GameCommand.Run(new GameCommand.Options(2, 1, dir), first));
             var second = new StringWriter();
-            Assert.Equal(0, GameCommand.Run(["--headless", "--autoplay", "--runs", "1", "--seed", "1", "--data-dir", dir], second));
+            Assert.Equal(0, GameCommand.Run(new GameCommand.Options(1, 1, dir), second));
 
             var lines = first.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
                 .Concat(second.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)).ToList();
@@ -65,5 +40,35 @@ public class GameCommandTests
             Assert.Matches(@"^runs=1 cleared=[01] failed=[01] money=[\d.]+ level=" + level + "$", summary);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Runs_without_their_man_say_so_and_exit_with_one()
+    {
+        var shipped = new Engine.Assets.AssetStore().Root;
+        var root = Directory.CreateTempSubdirectory("ragsprint-assets-").FullName;
+        var dir = Directory.CreateTempSubdirectory("ragsprint-game-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(shipped, file);
+                if (relative.StartsWith("Men" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, relative))!);
+                File.Copy(file, Path.Combine(root, relative));
+            }
+            // The first run that cannot be played ends the command: the next would fare no better.
+            var output = new StringWriter();
+            Assert.Equal(1, GameCommand.Run(new GameCommand.Options(3, 1, dir), output, root));
+            var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(["failed missing-asset"],
+                lines.Select(l => RunLine.Match(l)).Where(m => m.Success).Select(m => m.Groups[4].Value + " " + m.Groups[5].Value));
+            Assert.Equal("runs=1 cleared=0 failed=1 money=0 level=0", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+            Directory.Delete(dir, true);
+        }
     }
 }

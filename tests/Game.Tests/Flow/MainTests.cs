@@ -3,6 +3,7 @@ using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Game.Tests.Flow;
 
+[Collection("Physics")]
 public class MainTests
 {
     [Theory]

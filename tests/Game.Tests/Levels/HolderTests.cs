@@ -5,6 +5,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Levels;
 
+[Collection("Physics")]
 public class HolderTests
 {
     [Fact]

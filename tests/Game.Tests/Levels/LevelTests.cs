@@ -152,6 +152,7 @@ public class LevelTests
     }
 }
 
+[Collection("Physics")]
 public class LevelReloadTests
 {
     [Fact]

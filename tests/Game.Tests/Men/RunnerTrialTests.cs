@@ -1,6 +1,7 @@
 namespace Ragsprint.Game.Tests.Men;
 
 /// <summary>The shipped runner through the real physics, headless.</summary>
+[Collection("Physics")]
 public class RunnerTrialTests
 {
     static TrialResult Run(bool hold, float seconds, int seed = 1, float dragRight = 0)

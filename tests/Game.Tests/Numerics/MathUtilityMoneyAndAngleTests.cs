@@ -67,8 +67,17 @@ public class MathUtilityMoneyAndAngleTests
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
     [InlineData(1e30f)]
-    public void NormalizeRadian_of_extreme_input_returns(float x) => MathUtility.NormalizeRadian(x);
+    [InlineData(-1e30f)]
+    [InlineData(3e7f)]
+    [InlineData(float.MaxValue)]
+    public void NormalizeRadian_of_extreme_input_is_in_range_or_NaN_when_there_is_no_angle(float x)
+    {
+        float a = MathUtility.NormalizeRadian(x);
+        if (float.IsFinite(x)) Assert.InRange(a, -MathUtility.Pi, MathUtility.Pi);
+        else Assert.True(float.IsNaN(a), $"{x} -> {a}");
+    }
 
     public static TheoryData<Vector3, Vector3, Vector3, float> ProjectedAngles => new()
     {

@@ -2,11 +2,12 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
-using Ragsprint.Engine.Physics.Testing;
+using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Game.Tests.Physics;
 
+[Collection("Physics")]
 public class ArticulationBodyUtilityTests
 {
     const float Dt = 1f / 240f;

@@ -222,10 +222,12 @@ public class SplineQueryTests
     {
         var s = Course();
         var p = new Vector3(bad, 0, 1);
-        s.FindNearestCubic(out _, out _, p, 8, 8, 0.0001f);
-        s.CalcDerivativeField(p, bad, 128);
-        s.FindNearest(out _, p, 128);
-        s.Evaluate(bad);
+        // No interval is found: the queries end with their "nothing found" answer, never a made-up point.
+        Assert.Equal((Vector3.Zero, 0f, -1), (s.FindNearestCubic(out float cubicT, out int index, p, 8, 8, 0.0001f), cubicT, index));
+        Assert.Equal(Vector3.Zero, s.CalcDerivativeField(p, bad, 128));
+        Assert.Equal((Vector3.Zero, 0f), (s.FindNearest(out float nearestT, p, 128), nearestT));
+        // A bad time carries through, so a caller can tell it from a point on the curve.
+        Assert.False(float.IsFinite(s.Evaluate(bad).X));
     }
 
     [Theory]

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint.Engine.Physics.Testing;
+namespace Ragsprint.TestSupport.Physics;
 
 /// <summary>
 /// A 12-link articulated ragdoll (hips root, spine, chest, head, arms, forearms, thighs, shins) standing on y = 0,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint.Engine.Physics.Testing;
+namespace Ragsprint.TestSupport.Physics;
 
 /// <summary>A flat (optionally gently waved) static triangle grid standing in for the road in tests and benchmarks.</summary>
 public static class RoadGrid

@@ -3,7 +3,7 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
-namespace Ragsprint.Desktop.Tests.Rendering;
+namespace Ragsprint.Engine.Tests.Rendering;
 
 public class CameraTests
 {
