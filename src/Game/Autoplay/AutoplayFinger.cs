@@ -15,6 +15,7 @@ public sealed class AutoplayFinger : IFixedStepFollower
     readonly AutoplayBot bot = new();
     Vector2 down, at;
     bool held;
+    ILevelRun? pressedOn;
 
     public void AfterStep(FixedStep step, ILevelRun level)
     {
@@ -31,14 +32,16 @@ public sealed class AutoplayFinger : IFixedStepFollower
             held = false;
             return;
         }
-        // A new run resets the handler's pointers: press again.
-        if (held && !step.Input.AnyDown()) held = false;
+        // A new run resets the handler's pointers: press again. (Within a frame the handler has not seen the press
+        // yet, so its own state cannot tell.)
+        if (held && !ReferenceEquals(level, pressedOn)) held = false;
         var drag = bot.Decide(terrain, p.CenterPosition, p.CenterVelocity);
         if (!held)
         {
             down = at = new Vector2(size.X * 0.5f, size.Y * 0.35f);
             pointers.Add(new PointerEvent(FingerId, PointerPhase.Down, down));
             held = true;
+            pressedOn = level;
             return;
         }
         var to = Vector2.Clamp(down + drag * shortSide, Vector2.Zero, size - Vector2.One);
