@@ -6,6 +6,7 @@ global using Ragsprint.Course;
 global using Ragsprint.Flow;
 global using Ragsprint.Levels;
 global using Ragsprint.Men;
+global using Ragsprint.Obstacles;
 global using Ragsprint.Parts;
 global using Ragsprint.Physics;
 global using Ragsprint.Save;

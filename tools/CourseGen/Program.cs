@@ -32,7 +32,7 @@ static string FindAssets()
 }
 
 /// <summary>Turns a recipe into a level template.</summary>
-static class CourseWriter
+static partial class CourseWriter
 {
     public static float LastLength;
     public static int LastPoints;
@@ -136,6 +136,8 @@ static class CourseWriter
                 new JsonObject { ["type"] = "CourseAtmosphere", ["skyColor"] = s.Palette.Sky, ["fogColor"] = s.Palette.FogColor }),
             ["children"] = new JsonArray(terrain, goal, new JsonObject { ["name"] = "Player", ["components"] = new JsonArray(new JsonObject { ["type"] = "Player" }) }),
         };
+        var children = level["children"]!.AsArray();
+        foreach (var hazard in Hazards(s, points, Array.IndexOf(Courses.All, s) + 1, s.Bump)) children.Add(hazard);
         LastPoints = points.Count;
         return level.ToJsonString(Pretty);
     }

@@ -33,7 +33,9 @@ public sealed partial class Level : Component, IManLevel, ICourseView
     [NonSerialized] float enemyDeathTimer;
     [NonSerialized] ISoundManager? soundManager;
     [NonSerialized] IVibrator? vibrator;
-    [NonSerialized] List<Component> obstacles = [], obstacleGenerators = [], cannonPillars = [];
+    [NonSerialized] readonly List<DynamicObstacle> obstacles = [];
+    [NonSerialized] readonly List<DynamicObstacleGenerator> obstacleGenerators = [];
+    [NonSerialized] readonly List<CannonPillar> cannonPillars = [];
     [NonSerialized] Vector3 lastCameraPosition;
     [NonSerialized] AsyncModelProcessor? asyncModelProcessor;
     [NonSerialized] float poseUpdateTimer, poseUpdateInterval = 0.1f;
@@ -109,9 +111,7 @@ public sealed partial class Level : Component, IManLevel, ICourseView
 
         AdjustPlayerPosition(terrain.GetStartDirection());
 
-        obstacles = [];
-        obstacleGenerators = [];
-        cannonPillars = [];
+        StartObstacles();
 
         StartAsyncModelProcessor();
     }
@@ -186,6 +186,7 @@ public sealed partial class Level : Component, IManLevel, ICourseView
                 UpdateRoadPose(Player.CenterPosition);
             }
         }
+        if (!StartFailed) FixedUpdateObstacles(deltaTime);
     }
 
     public void ManualUpdate(float deltaTime, Camera? camera)
@@ -211,6 +212,7 @@ public sealed partial class Level : Component, IManLevel, ICourseView
             if (enemy.Exists()) enemy!.ManualUpdate(deltaTime, camera?.Node);
         }
         goal?.ManualUpdate(deltaTime);
+        if (!StartFailed) UpdateObstacles(deltaTime, camera);
     }
 
     void UpdateRoadPose(Vector3 playerPos)
