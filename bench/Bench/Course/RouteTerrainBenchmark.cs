@@ -78,7 +78,7 @@ public class RouteTerrainBenchmark
     {
         var node = scenes.Instantiate(level.Root, null);
         var l = node.GetComponent<Level>()!;
-        l.ManualStart(null, null, null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
+        l.ManualStart(new LevelStartArgs());
         return l;
     }
 

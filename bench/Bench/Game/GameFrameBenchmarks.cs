@@ -65,7 +65,7 @@ public class GameFrameBenchmarks
         {
             case AutoplayRun run: run.Level?.EndAsyncModelProcessor(); break;
             case Main main:
-                (main.Level as LevelAdapter)?.EndAsyncModelProcessor();
+                main.Level?.EndAsyncModelProcessor();
                 main.SystemService?.Dispose();
                 break;
         }

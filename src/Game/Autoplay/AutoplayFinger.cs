@@ -4,10 +4,10 @@ using Ragsprint.Engine.Platform;
 namespace Ragsprint.Autoplay;
 
 /// <summary>
-/// The bot's finger on the real game: after each fixed step it presses, drags or lifts through the frame's
-/// ordinary pointer events, exactly as a player's touch arrives. It lifts when the man dies or the level ends.
+/// The bot's finger: after each fixed step it presses, drags or lifts through the frame's ordinary pointer events,
+/// exactly as a player's touch arrives. It lifts when the man dies or the level ends.
 /// </summary>
-public sealed class AutoplayFinger
+public sealed class AutoplayFinger : IFixedStepFollower
 {
     /// <summary>A touch id of its own, so a real mouse in the window does not fight it.</summary>
     public const int FingerId = 7;
@@ -15,30 +15,33 @@ public sealed class AutoplayFinger
     readonly AutoplayBot bot = new();
     Vector2 down, at;
     bool held;
+    ILevelRun? pressedOn;
 
-    public void Step(Main main)
+    public void AfterStep(FixedStep step, ILevelRun level)
     {
-        var ctx = main.Context;
+        var ctx = step.Context;
         var pointers = ctx.Input.Pointers;
         var size = ctx.ScreenSize;
         float shortSide = MathF.Min(size.X, size.Y);
-        var level = (main.Level as LevelAdapter)?.Level;
-        var p = level?.Player;
-        bool play = level?.terrain != null && p is { Alive: true } && !level.End && shortSide > 0;
-        if (!play)
+        var course = level.Course;
+        var p = course?.Runner;
+        var terrain = course?.Terrain;
+        if (terrain == null || p is not { Alive: true } || course!.End || shortSide <= 0)
         {
             if (held) pointers.Add(new PointerEvent(FingerId, PointerPhase.Up, at));
             held = false;
             return;
         }
-        // A new run resets the handler's pointers: press again.
-        if (held && !main.InputHandler.AnyDown()) held = false;
-        var drag = bot.Decide(level!.terrain!, p!.CenterPosition, p.CenterVelocity);
+        // A new run resets the handler's pointers: press again. (Within a frame the handler has not seen the press
+        // yet, so its own state cannot tell.)
+        if (held && !ReferenceEquals(level, pressedOn)) held = false;
+        var drag = bot.Decide(terrain, p.CenterPosition, p.CenterVelocity);
         if (!held)
         {
             down = at = new Vector2(size.X * 0.5f, size.Y * 0.35f);
             pointers.Add(new PointerEvent(FingerId, PointerPhase.Down, down));
             held = true;
+            pressedOn = level;
             return;
         }
         var to = Vector2.Clamp(down + drag * shortSide, Vector2.Zero, size - Vector2.One);

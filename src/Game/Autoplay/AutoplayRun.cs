@@ -15,7 +15,7 @@ namespace Ragsprint.Autoplay;
 
 /// <summary>
 /// One course played by the bot from start to end, as a game the loop drives: the level, the camera rig and the
-/// finger, stepped in the game controller's order. A window host shows it with the camera following.
+/// finger, stepped through the game's own fixed step. A window host shows it with the camera following.
 /// </summary>
 public sealed class AutoplayRun : IGame
 {
@@ -36,23 +36,15 @@ public sealed class AutoplayRun : IGame
     /// <summary>Without the bot nothing touches the screen.</summary>
     public bool WithBot { get; init; } = true;
 
-    /// <summary>Finger id of the bot (a touch, so a real mouse in the window does not interfere).</summary>
-    public const int FingerId = 7;
-
     readonly AutoplayOptions options;
-    readonly AutoplayBot bot = new();
     EngineContext ctx = null!;
-    Node? input;
     FullScreenInputHandler? handler;
-    PhysicCameraController? rig;
-    Camera? camera;
-    readonly CameraModes cameraModes = new();
+    CameraRig? cameraRig;
+    FixedStep? fixedStep;
     Level? level;
+    LevelAdapter? run;
     Template? manPrefab, enemyPrefab;
     readonly List<long> stepTicks = new(1 << 16);
-    Vector2 fingerDown;
-    bool fingerHeld;
-    Vector2 fingerAt;
     int steps;
     float maxProgress;
 
@@ -60,14 +52,13 @@ public sealed class AutoplayRun : IGame
 
     public AutoplayOptions Options => options;
     public Level? Level => level;
-    public Camera? Camera => camera;
+    public Camera? Camera => cameraRig?.MainCamera;
+    public FixedStep? FixedStep => fixedStep;
     public bool Done { get; private set; }
     public bool LoadFailed { get; private set; }
     public double LoadMilliseconds { get; private set; }
     public double ReloadMilliseconds { get; private set; }
     public float SimSeconds => steps / (float)PhysicsFps;
-    public CameraModes CameraModes => cameraModes;
-    public PhysicCameraController? Rig => rig;
 
     public void Start(EngineContext ctx)
     {
@@ -77,10 +68,17 @@ public sealed class AutoplayRun : IGame
         Man.RegisterComponents(ctx.Assets.Components);
         var scene = ctx.Scenes.Main;
 
-        input = scene.CreateNode("Input");
-        handler = input.AddComponent<FullScreenInputHandler>();
+        handler = scene.CreateNode("Input").AddComponent<FullScreenInputHandler>();
         handler.Attach(ctx.Events);
-        if (WithCamera) BuildCameraRig(scene);
+        if (WithCamera)
+        {
+            cameraRig = new CameraRig(scene);
+            cameraRig.ManualStart();
+        }
+        fixedStep = new FixedStep(ctx, handler, (IGameCamera?)cameraRig ?? new NoGameCamera())
+        {
+            Follower = WithBot ? new AutoplayFinger() : null,
+        };
         var light = scene.CreateNode("Light");
         light.AddComponent<DirectionalLight>();
         light.LocalRotation = Quat.Euler(45, -60, 0);
@@ -103,13 +101,6 @@ public sealed class AutoplayRun : IGame
         if (level == null || level.StartFailed) LoadFailed = Done = true;
     }
 
-    void BuildCameraRig(Scene scene)
-    {
-        rig = CameraRigBuilder.Build(scene, cameraModes, out var cam);
-        camera = cam;
-        rig.ManualStart();
-    }
-
     double TimedLoad()
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -129,19 +120,23 @@ public sealed class AutoplayRun : IGame
             node.Destroy();
             return;
         }
-        level.ManualStart(null, manPrefab, null, DeathConditionVersion, LevelCompleteVersion,
-            level.noEnemy ? null : enemyPrefab, level.noEnemy ? null : manPrefab, EnemyVersion, SoundVersion, null, 0, PoseUpdateInterval);
+        run = new LevelAdapter(level) { ManRandom = () => new System.Random(options.Seed) };
+        run.ManualStart(new LevelStartArgs
+        {
+            ManPrefab = manPrefab,
+            EnemyPrefab = level.noEnemy ? null : enemyPrefab,
+            EnemyManPrefab = level.noEnemy ? null : manPrefab,
+            PoseUpdateInterval = PoseUpdateInterval,
+            DeathConditionVersion = DeathConditionVersion,
+            LevelCompleteVersion = LevelCompleteVersion,
+            EnemyVersion = EnemyVersion,
+            SoundVersion = SoundVersion,
+        });
         if (level.StartFailed) return;
-        if (level.Player?.Man is { } man) man.Random = new System.Random(options.Seed);
         var settings = ctx.Scenes.Main.RenderSettings();
         settings.FogDensity = level.FogDensity;
         settings.Fog = level.FogDensity > 0f;
-        CameraRigBuilder.ApplyCourseView(camera, level, settings);
-        if (rig != null)
-        {
-            cameraModes.UpdateCamera(float.MaxValue, level, rig);
-            rig.Converge();
-        }
+        cameraRig?.Snap(run);
         handler?.ResetDownPointers();
         steps = 0;
         maxProgress = 0;
@@ -155,59 +150,20 @@ public sealed class AutoplayRun : IGame
         level.Node.SetActive(false);
         level.Node.Destroy();
         level = null;
+        run = null;
         ctx.Scenes.FlushDestroyed();
     }
 
     public void FixedUpdate()
     {
-        if (handler == null) return;
-        handler.ManualUpdate();
-        if (Done || level == null) return;
-        float dt = ctx.Time.FixedDeltaTime;
+        if (fixedStep == null) return;
+        fixedStep.ReadInput();
+        if (Done || run == null) return;
         long t0 = Stopwatch.GetTimestamp();
-        level.ManualFixedUpdate(dt, handler, EnemySpeedControlFactor);
-        if (rig != null)
-        {
-            cameraModes.UpdateCamera(dt, level, rig);
-            rig.ManualFixedUpdate(dt);
-        }
-        ctx.Scenes.Main.Physics.Step(dt);
+        fixedStep.StepLevel(ctx.Time.FixedDeltaTime, run, EnemySpeedControlFactor);
         stepTicks.Add(Stopwatch.GetTimestamp() - t0);
         steps++;
-        maxProgress = MathF.Max(maxProgress, level.Progress);
-        if (WithBot) Steer();
-    }
-
-    /// <summary>Moves the bot's finger for the input of the coming step, through the frame's pointer events.</summary>
-    void Steer()
-    {
-        var p = level?.Player;
-        if (p == null || level?.terrain == null) return;
-        var size = ctx.ScreenSize;
-        float shortSide = MathF.Min(size.X, size.Y);
-        if (shortSide <= 0) return;
-        if (!p.Alive || level.End)
-        {
-            if (fingerHeld) ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Up, fingerAt));
-            fingerHeld = false;
-            return;
-        }
-        var drag = bot.Decide(level.terrain, p.CenterPosition, p.CenterVelocity);
-        if (!fingerHeld)
-        {
-            fingerDown = new Vector2(size.X * 0.5f, size.Y * 0.35f);
-            fingerAt = fingerDown;
-            ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Down, fingerDown));
-            fingerHeld = true;
-            return;
-        }
-        var to = fingerDown + drag * shortSide;
-        to = Vector2.Clamp(to, Vector2.Zero, size - Vector2.One);
-        if (to != fingerAt)
-        {
-            fingerAt = to;
-            ctx.Input.Pointers.Add(new PointerEvent(FingerId, PointerPhase.Move, to));
-        }
+        maxProgress = MathF.Max(maxProgress, run.Level.Progress);
     }
 
     readonly List<long> frameTicks = new(1 << 14);
@@ -229,8 +185,8 @@ public sealed class AutoplayRun : IGame
         if (lastFrame != 0 && !Done) frameTicks.Add(now - lastFrame);
         lastFrame = now;
         if (level == null || Done) return;
-        level.ManualUpdate(ctx.Time.FrameDeltaTime, camera);
-        rig?.ManualUpdate();
+        level.ManualUpdate(ctx.Time.FrameDeltaTime, Camera);
+        cameraRig?.ManualUpdate();
         if (level.End && !level.Cleared && !deathSeen)
         {
             deathSeen = true;

@@ -42,10 +42,18 @@ public sealed class CameraModes
 
     static float Clamp01(float x) => Math.Clamp(x, 0f, 1f);
 
-    /// <summary>One camera update; a step of float.MaxValue puts every smoothed value at its target (level load).</summary>
-    public void UpdateCamera(float deltaTime, Level level, PhysicCameraController rig)
+    /// <summary>One camera update, smoothed over <paramref name="deltaTime"/>.</summary>
+    public void UpdateCamera(float deltaTime, ICourseView level, PhysicCameraController rig) => Update(deltaTime, level, rig);
+
+    /// <summary>Puts every smoothed value at its target at once (a level was just loaded).</summary>
+    public void Snap(ICourseView level, PhysicCameraController rig) => Update(SnapStep, level, rig);
+
+    // Every smoothing factor is clamped to 1, so an endless step lands on the target.
+    const float SnapStep = float.MaxValue;
+
+    void Update(float deltaTime, ICourseView level, PhysicCameraController rig)
     {
-        var p = level.Player;
+        var p = level.Runner;
         if (p == null || p.Man == null) return;
         var mode = SelectMode(TableCameraVersion, AbCameraVersion);
         LastMode = mode;
@@ -79,7 +87,7 @@ public sealed class CameraModes
 
     float BasePitch(IPlayer p) => p.Alive ? settings.cameraAngleX : settings.deathCameraAngleX;
 
-    static void Axes(Level level, out Vector3 f, out Vector3 u, out Vector3 x)
+    static void Axes(ICourseView level, out Vector3 f, out Vector3 u, out Vector3 x)
     {
         var q = level.RoadPose;
         f = q.Rotate(Vec.Forward);
@@ -120,7 +128,7 @@ public sealed class CameraModes
     float CollisionOffset(PhysicCameraController rig, float collide, float near) =>
         rig.Colliding ? collide : rig.NearCollision ? near : 0f;
 
-    public void UpdateCamera0(float deltaTime, Level level, IPlayer p, PhysicCameraController rig)
+    public void UpdateCamera0(float deltaTime, ICourseView level, IPlayer p, PhysicCameraController rig)
     {
         Axes(level, out var f, out var u, out var x);
         Follow(p.CenterPosition, deltaTime);
@@ -136,7 +144,7 @@ public sealed class CameraModes
     }
 
     /// <summary>Modes 5 and 7 (<paramref name="mode7"/>: more points and an absolute height term).</summary>
-    public void UpdateCamera5(float deltaTime, Level level, IPlayer p, PhysicCameraController rig, bool mode7)
+    public void UpdateCamera5(float deltaTime, ICourseView level, IPlayer p, PhysicCameraController rig, bool mode7)
     {
         var s = settings;
         Axes(level, out var f, out var u, out var x);
@@ -165,7 +173,7 @@ public sealed class CameraModes
         Fit(rig, smoothedCameraForward, a);
     }
 
-    public void UpdateCamera10(float deltaTime, Level level, IPlayer p, PhysicCameraController rig, bool sideOnGoal,
+    public void UpdateCamera10(float deltaTime, ICourseView level, IPlayer p, PhysicCameraController rig, bool sideOnGoal,
         float proximityRadius, float proximityAvoidance, bool colliderSwitching, float collideOffset, float nearOffset)
     {
         var s = settings;
@@ -215,7 +223,7 @@ public sealed class CameraModes
         return s.angleXMax10 * (1f - e);
     }
 
-    public void UpdateCamera28(float deltaTime, Level level, IPlayer p, PhysicCameraController rig, float proximityRadius, float proximityAvoidance)
+    public void UpdateCamera28(float deltaTime, ICourseView level, IPlayer p, PhysicCameraController rig, float proximityRadius, float proximityAvoidance)
     {
         var s = settings;
         rig.SetColliderSwitchingThreshold(float.MaxValue, float.MinValue);

@@ -43,7 +43,7 @@ public static class CameraRigBuilder
     /// A course's look through the camera, on every load: its sky, fog colour and ambient light, and a draw distance
     /// its fog hides.
     /// </summary>
-    public static void ApplyCourseView(Camera? camera, Level level, RenderSettings settings)
+    public static void ApplyCourseView(Camera? camera, ICourseView level, RenderSettings settings)
     {
         level.Node.GetComponent<CourseAtmosphere>()?.Apply(camera, settings);
         if (camera != null && level.FogDensity > 0f) camera.FarClipPlane = FogFarClip(level.FogDensity);

@@ -7,7 +7,6 @@ public static class GameFactory
 {
     public static Main Create(GameOptions options)
     {
-        AutoplayFinger? finger = options.Autoplay ? new AutoplayFinger() : null;
         int seed = options.Seed;
         int men = 0;
         // The screen's widgets are drawn only in a window; headless runs keep their state alone.
@@ -20,7 +19,7 @@ public static class GameFactory
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
-            AfterFixedStep = finger == null ? null : finger.Step,
+            AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
         });
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Orvane.HyperCasual;
+using Orvane;
 using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
@@ -21,6 +21,7 @@ public sealed class LevelAdapter(Level level) : ILevelRun
     public bool NoEnemy => Level.NoEnemy;
     public float FogDensity => Level.FogDensity;
     public IRunPlayer? Player => Level.Player is { } p ? ViewOf(p) : null;
+    public ICourseView Course => Level;
 
     // Read several times every step and frame: one view per player, not one per read.
     PlayerView? view;
@@ -31,16 +32,14 @@ public sealed class LevelAdapter(Level level) : ILevelRun
     public static ILevelRun? Of(Node node, Func<System.Random>? manRandom = null) =>
         node.GetComponent<Level>() is { } l ? new LevelAdapter(l) { ManRandom = manRandom } : node.GetComponent<ILevelRun>();
 
-    public void ManualStart(LevelStartArgs a)
+    public void ManualStart(LevelStartArgs args)
     {
-        Level.ManualStart(new SoundBridge(a.Sound), a.ManPrefab, a.ManColor, a.DeathConditionVersion, a.LevelCompleteVersion,
-            a.EnemyPrefab, a.EnemyManPrefab, a.EnemyVersion, a.SoundVersion,
-            a.Vibrator == null ? null : new VibratorBridge(a.Vibrator), a.VibrationVersion, a.PoseUpdateInterval);
+        Level.ManualStart(args);
         if (ManRandom != null && Level.Player?.Man is { } man) man.Random = ManRandom();
     }
 
-    public void ManualFixedUpdate(float deltaTime, Orvane.FullScreenInputHandler inputHandler, float enemySpeedControlFactor) =>
-        Level.ManualFixedUpdate(deltaTime, inputHandler, enemySpeedControlFactor);
+    public void ManualFixedUpdate(float deltaTime, FingerInput finger, float enemySpeedControlFactor) =>
+        Level.ManualFixedUpdate(deltaTime, finger, enemySpeedControlFactor);
 
     public void ManualUpdate(float deltaTime, Camera? camera) => Level.ManualUpdate(deltaTime, camera);
 
@@ -56,17 +55,5 @@ public sealed class LevelAdapter(Level level) : ILevelRun
         public bool Goaled => p.Goaled;
         public Vector3 CenterVelocity => p.CenterVelocity;
         public string Cause => p.Man == null ? RunCause.MissingAsset : p.Alive ? RunCause.None : p.Man.DeathCauseName;
-    }
-
-    sealed class SoundBridge(IFlowSound sound) : ILevelSoundPlayer
-    {
-        public void PlaySe(string name, float volume, bool loop, bool stopSame, float pitch, float delay, bool useNativeAudio) =>
-            sound.PlaySe(name, volume, loop, stopSame, pitch, delay, useNativeAudio);
-    }
-
-    sealed class VibratorBridge(IVibrator vibrator) : ILevelVibrator
-    {
-        public void VibrateWeak() => vibrator.VibrateWeak();
-        public void VibrateStrong() => vibrator.VibrateStrong();
     }
 }

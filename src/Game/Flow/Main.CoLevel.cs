@@ -195,9 +195,21 @@ public sealed partial class Main
 
         var manPrefab = loader.LoadMan(table, SaveData.UsingMan);
         var manColor = SaveData.GetUsingManColor();
-        level.ManualStart(new LevelStartArgs(new HubSound(SystemService.SoundManager), SystemService, manPrefab, manColor,
-            enemyPrefab, enemyManPrefab, poseUpdateInterval, AbTests.DeathConditionVersion, AbTests.LevelCompleteVersion,
-            AbTests.EnemyVersion, AbTests.SoundVersion, AbTests.VibrationVersion));
+        level.ManualStart(new LevelStartArgs
+        {
+            Sound = SystemService.SoundManager,
+            Vibrator = SystemService,
+            ManPrefab = manPrefab,
+            ManColor = manColor,
+            EnemyPrefab = enemyPrefab,
+            EnemyManPrefab = enemyManPrefab,
+            PoseUpdateInterval = poseUpdateInterval,
+            DeathConditionVersion = AbTests.DeathConditionVersion,
+            LevelCompleteVersion = AbTests.LevelCompleteVersion,
+            EnemyVersion = AbTests.EnemyVersion,
+            SoundVersion = AbTests.SoundVersion,
+            VibrationVersion = AbTests.VibrationVersion,
+        });
 
         var fog = ctx.Scenes.Main.RenderSettings();
         fog.FogDensity = level.FogDensity;
@@ -207,8 +219,7 @@ public sealed partial class Main
         if (table.SettingsVersion < 20) TryShowSettingsBudge0();
         if (!w.MoneyView.Visible && table.MoneyVisible && SaveData.Money >= 1) w.MoneyView.Show(SaveData.Money);
         w.SpeedMeter.ResetSmoothing(level.Player?.CenterVelocity.Length() ?? 0);
-        cameraController.UpdateCamera(float.MaxValue, level);
-        cameraController.Converge();
+        cameraController.Snap(level);
         inputHandler.ResetDownPointers();
     }
 }

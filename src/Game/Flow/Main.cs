@@ -38,8 +38,8 @@ public sealed class MainOptions
     /// <summary>Called at start-up once the engine is known, before anything else (the screen's widgets are built here).</summary>
     public Action<Main>? Setup { get; init; }
 
-    /// <summary>Called after every fixed step of a running level (the autoplay finger moves here).</summary>
-    public Action<Main>? AfterFixedStep { get; init; }
+    /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
+    public IFixedStepFollower? AfterFixedStep { get; init; }
 }
 
 /// <summary>
@@ -59,6 +59,7 @@ public sealed partial class Main : IGame
     Node node = null!;
     FullScreenInputHandler inputHandler = null!;
     IGameCamera cameraController = null!;
+    FixedStep fixedStep = null!;
     ILevelLoader loader = null!;
     DirectionalLight? mainLight;
     Routine? coLevelCoroutine;
@@ -86,6 +87,7 @@ public sealed partial class Main : IGame
     public EngineContext Context => ctx;
     public Node Node => node;
     public IGameCamera CameraController => cameraController;
+    public FixedStep FixedStep => fixedStep;
     public bool RunInProgress => coLevelCoroutine != null;
 
     /// <summary>Finished runs, oldest first (the headless command prints them).</summary>
@@ -108,12 +110,16 @@ public sealed partial class Main : IGame
         mainLight = lightNode.AddComponent<DirectionalLight>();
         lightNode.LocalRotation = Quat.Euler(50, -30, 0);
         cameraController = options.Camera?.Invoke(this) ?? new NoGameCamera();
+        fixedStep = new FixedStep(ctx, inputHandler, cameraController)
+        {
+            AfterLevel = (dt, level) => Widgets.SpeedMeter.ManualFixedUpdate(dt, level.Player?.CenterVelocity.Length() ?? 0),
+            Follower = options.AfterFixedStep,
+        };
         loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets) { LevelOf = options.LevelOf ?? AssetLevelLoader.DefaultLevelOf };
 
-        // 1. Safe area: the desktop window has no cut-outs.
+        // The desktop window has no cut-outs.
         AdjustSafeArea(new Vector4(0, 0, ctx.ScreenSize.X, ctx.ScreenSize.Y), ctx.ScreenSize.X, ctx.ScreenSize.Y, ctx.ScreenSize.X);
 
-        // 2. The A/B set and the services hub.
         var prefs = options.Preferences ?? (options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
             : PreferenceStore.Shared);
@@ -137,29 +143,23 @@ public sealed partial class Main : IGame
         });
         SystemService.ManualStart(AbTests.CreateEntries(), null, options.CpiTestKit);
 
-        // 3. The debug level-move buttons.
         SystemService.OnPrevLevelButton = () => LevelMoveRequest = -1;
         SystemService.OnNextLevelButton = () => LevelMoveRequest = 1;
 
-        // 4, 5. The assigned values.
         AbTests.FetchAssigned(SystemService.GetAbTestValueList());
         if (AbTests.BaseVolume > 0) SystemService.SoundManager.MasterVolume = AbTests.BaseVolume;
 
-        // 6. The level table.
         var loadTable = options.LoadTable ?? (name => LevelTable.Load(name, ctx.Assets));
         LevelTable = LevelTable.LoadOrDefault(AbTests.LevelTableName, AbTests.GetDefaultLevelTableName(), loadTable);
         var table = LevelTable;
 
-        // 7, 8. Physics rate and shadows.
         if (table != null) ApplyPhysicsFps(table.PhysicsFps);
         if (table is { ShadowDistanceOverride: > 0 }) SystemService.SetShadowDistanceOverride(table.ShadowDistanceOverride);
 
-        // 9, 10. The game record and the free items.
         SaveData = SystemService.LoadUserData();
         bool changed = false;
         if (table != null) changed |= UnlockFreeItems(table);
 
-        // 11-13. Widgets and light.
         var w = Widgets;
         w.SpeedMeter.ManualStart(table?.SpeedMeterVersion ?? 0);
         if (!SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter)) w.SpeedMeter.Hide();
@@ -168,14 +168,13 @@ public sealed partial class Main : IGame
         w.RetryButton.ManualStart(table?.RetryVersion ?? 0);
         w.SettingsButton.ManualStart(AbTests.SettingsIconVersion);
 
-        // 14. The first man.
         if (table != null && string.IsNullOrEmpty(SaveData.usingMan) && table.Men.Count > 0)
         {
             SaveData.UnlockMan(table.Men[0].Name);
             changed = true;
         }
 
-        // 15, 16. The index stored by old versions, then the level to play.
+        // Old versions stored the index elsewhere; the higher of the two wins.
         int legacy = SystemService.Store.ReadLegacyLevelIndex();
         if (SaveData.levelIndex < legacy)
         {
@@ -184,11 +183,9 @@ public sealed partial class Main : IGame
         }
         CurrentLevelIndex = SaveData.levelIndex;
 
-        // 17.
         bool unveiled = table != null && TryUnveilAndUnlock();
         if (unveiled || changed) SystemService.SaveUserData(SaveData);
 
-        // 18.
         cameraController.ManualStart();
         w.DebugText.Hide();
         offeredManNames.Clear();
@@ -240,7 +237,7 @@ public sealed partial class Main : IGame
     {
         if (!started) return;
         float dt = ctx.Time.FixedDeltaTime;
-        inputHandler.ManualUpdate();
+        fixedStep.ReadInput();
         if (overlayScene is { HasContents: true } overlay)
         {
             overlay.ManualFixedUpdate(dt);
@@ -248,12 +245,7 @@ public sealed partial class Main : IGame
         }
         var level = Level;
         if (level == null || !level.Node.ActiveInHierarchy || LevelTable == null) return;
-        level.ManualFixedUpdate(dt, inputHandler, LevelTable.EnemySpeedControlFactor);
-        Widgets.SpeedMeter.ManualFixedUpdate(dt, level.Player?.CenterVelocity.Length() ?? 0);
-        cameraController.UpdateCamera(dt, level);
-        cameraController.ManualFixedUpdate(dt);
-        ctx.Scenes.Main.Physics.Step(dt);
-        options.AfterFixedStep?.Invoke(this);
+        fixedStep.StepLevel(dt, level, LevelTable.EnemySpeedControlFactor);
     }
 
     public void Update()

@@ -131,6 +131,9 @@ public sealed class FullScreenInputHandler : Component, IPointerRaycaster, IPoin
 
     public Vector2 DownNormalizedPointerDelta => Normalize(downPointerDelta);
 
+    /// <summary>The finger as this step's level reads it.</summary>
+    public FingerInput Finger => new(AnyDown(), DownNormalizedPointerDelta);
+
     /// <summary>p divided by the screen's short side; zero while no screen size is known.</summary>
     public static Vector2 NormalizePointer(Vector2 p, Vector2 screenSize)
     {

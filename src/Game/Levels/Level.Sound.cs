@@ -33,7 +33,7 @@ public sealed partial class Level
         {
             return;
         }
-        soundManager?.PlaySe(name, volume, false, stopSame, pitch, 0f, false);
+        soundManager?.PlaySe(name, volume, false, stopSame, pitch, 0f);
         if (vibrationVersion >= 24 && vibrator != null)
         {
             if (vibration == ManVibration.Strong) vibrator.VibrateStrong();

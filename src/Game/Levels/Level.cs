@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane;
+using Orvane.HyperCasual;
 using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
@@ -15,7 +16,7 @@ namespace Ragsprint.Levels;
 /// then driven every fixed step and frame by the game; it keeps the player's place on the road, decides falls, spawns
 /// the rival and plays positional sound for everything on the course.
 /// </summary>
-public sealed partial class Level : Component, IManLevel
+public sealed partial class Level : Component, IManLevel, ICourseView
 {
     public float startZOffset = 8;
     public float startYOffset = 2;
@@ -30,8 +31,8 @@ public sealed partial class Level : Component, IManLevel
     [NonSerialized] Template? enemyPrefab, enemyManPrefab;
     [NonSerialized] int deathConditionVersion, levelCompleteVersion, enemyVersion, soundVersion, vibrationVersion;
     [NonSerialized] float enemyDeathTimer;
-    [NonSerialized] ILevelSoundPlayer? soundManager;
-    [NonSerialized] ILevelVibrator? vibrator;
+    [NonSerialized] ISoundManager? soundManager;
+    [NonSerialized] IVibrator? vibrator;
     [NonSerialized] readonly List<DynamicObstacle> obstacles = [];
     [NonSerialized] readonly List<DynamicObstacleGenerator> obstacleGenerators = [];
     [NonSerialized] readonly List<CannonPillar> cannonPillars = [];
@@ -60,6 +61,8 @@ public sealed partial class Level : Component, IManLevel
     public int DeathConditionVersion => deathConditionVersion;
     public int EnemyVersion => enemyVersion;
     public Vector3 LastCameraPosition => lastCameraPosition;
+    ITerrain? ICourseView.Terrain => terrain;
+    IPlayer? ICourseView.Runner => Player;
 
     /// <summary>Draws in [0, 1] for rival placement; the engine's shared generator unless set.</summary>
     [NonSerialized] public Func<float>? uniformSource;
@@ -69,24 +72,22 @@ public sealed partial class Level : Component, IManLevel
 
     PhysicsWorld World => Scene.Physics;
 
-    public void ManualStart(ILevelSoundPlayer? soundManager, Template? manPrefab, Vector3? manColor, int deathConditionVersion,
-        int levelCompleteVersion, Template? enemyPrefab, Template? enemyManPrefab, int enemyVersion, int soundVersion,
-        ILevelVibrator? vibrator, int vibrationVersion, float poseUpdateInterval)
+    public void ManualStart(LevelStartArgs args)
     {
-        this.soundManager = soundManager;
-        this.deathConditionVersion = deathConditionVersion;
-        this.levelCompleteVersion = levelCompleteVersion;
-        this.enemyPrefab = enemyPrefab;
-        this.enemyManPrefab = enemyManPrefab;
-        this.enemyVersion = enemyVersion;
-        this.soundVersion = soundVersion;
-        this.vibrator = vibrator;
-        this.vibrationVersion = vibrationVersion;
-        this.poseUpdateInterval = poseUpdateInterval;
+        soundManager = args.Sound;
+        vibrator = args.Vibrator;
+        deathConditionVersion = args.DeathConditionVersion;
+        levelCompleteVersion = args.LevelCompleteVersion;
+        enemyPrefab = args.EnemyPrefab;
+        enemyManPrefab = args.EnemyManPrefab;
+        enemyVersion = args.EnemyVersion;
+        soundVersion = args.SoundVersion;
+        vibrationVersion = args.VibrationVersion;
+        poseUpdateInterval = args.PoseUpdateInterval;
         random = Scene.Manager.Context?.Random;
 
         Player = Node.GetComponentInChildren<Player>();
-        Player?.ManualStart(this, manPrefab, manColor);
+        Player?.ManualStart(this, args.ManPrefab, args.ManColor);
 
         goal = Node.GetComponentInChildren<Goal>();
         goal?.ManualStart();
@@ -166,12 +167,12 @@ public sealed partial class Level : Component, IManLevel
         return Quat.LookRotation(flat.Normalized(), Vec.Up);
     }
 
-    public void ManualFixedUpdate(float deltaTime, FullScreenInputHandler? inputHandler, float enemySpeedControlFactor)
+    public void ManualFixedUpdate(float deltaTime, FingerInput finger, float enemySpeedControlFactor)
     {
         if (Player != null && !StartFailed)
         {
             float h = CheckPositionalDeath(Player);
-            Player.ManualFixedUpdate(deltaTime, inputHandler, RoadPose, RoadCenter, h);
+            Player.ManualFixedUpdate(deltaTime, finger, RoadPose, RoadCenter, h);
             if (enemy.Exists())
             {
                 // Every rival gets its own fall test: with the player's value alone a rival that left the road was never tested.

@@ -8,8 +8,6 @@ namespace Ragsprint.Levels;
 /// <summary>Holds the man the player steers and hands him the finger's input every fixed step.</summary>
 public sealed class Player : ManHolder, IPlayer
 {
-
-
     public void ManualStart(IManLevel level, Template? manPrefab, Vector3? color)
     {
         if (manPrefab == null) return;
@@ -30,12 +28,8 @@ public sealed class Player : ManHolder, IPlayer
 
     public void SetColor(Vector3 rgb) => man?.SetColor(rgb);
 
-    public void ManualFixedUpdate(float deltaTime, FullScreenInputHandler? inputHandler, Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck)
-    {
-        bool pointerDown = inputHandler?.AnyDown() ?? false;
-        var drag = inputHandler?.DownNormalizedPointerDelta ?? Vector2.Zero;
-        man?.ManualFixedUpdate(deltaTime, pointerDown, drag.X, drag.Y, roadPose, roadCenter, goalHeightForDeathCheck);
-    }
+    public void ManualFixedUpdate(float deltaTime, FingerInput finger, Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck) =>
+        man?.ManualFixedUpdate(deltaTime, finger.Down, finger.Drag.X, finger.Drag.Y, roadPose, roadCenter, goalHeightForDeathCheck);
 
     public void ManualUpdate(float deltaTime, Node? cameraTransform) => man?.ManualUpdate(deltaTime, cameraTransform);
 

@@ -8,7 +8,7 @@ namespace Orvane;
 /// Sound effects on a fixed pool of channels, and music on two alternating ones. Levels are in decibels: a channel
 /// plays at its own level + the group level + the master level. Clips load in the background and are cached by name.
 /// </summary>
-public sealed partial class SoundManager : ISoundManager, ILevelSoundPlayer, IDisposable
+public sealed partial class SoundManager : ISoundManager, IDisposable
 {
     /// <summary>What <see cref="PlaySe(string, float, bool, bool, float, float)"/> returns when nothing could play.</summary>
     public const int NoChannel = -2147483647;
@@ -145,9 +145,6 @@ public sealed partial class SoundManager : ISoundManager, ILevelSoundPlayer, IDi
         seChannels[index].RequestPlay(clip, volume, SeModifier, loop, pitch, delay, 0f, false, silenceDb);
         return index;
     }
-
-    void ILevelSoundPlayer.PlaySe(string name, float volume, bool loop, bool stopSame, float pitch, float delay, bool useNativeAudio) =>
-        PlaySe(name, volume, loop, stopSame, pitch, delay, useNativeAudio);
 
     public void StopAllSe()
     {

@@ -21,7 +21,7 @@ public class CameraModeTests
     public void The_table_version_picks_the_mode_unless_it_is_negative(int table, int ab, CameraMode mode) =>
         Assert.Equal(mode, CameraModes.SelectMode(table, ab));
 
-    sealed class Setup
+    sealed class Setup : IDisposable
     {
         public readonly LevelFixture Course = new();
         public readonly PhysicCameraController Rig;
@@ -48,6 +48,8 @@ public class CameraModeTests
             Modes.TableCameraVersion = tableVersion;
             Modes.AbCameraVersion = abVersion;
         }
+
+        public void Dispose() => Course.Dispose();
     }
 
     [Theory]
@@ -58,21 +60,19 @@ public class CameraModeTests
     [InlineData(28, 10)]
     public void Each_mode_fits_its_own_list_of_points(int version, int count)
     {
-        var s = new Setup(version);
-        s.Modes.UpdateCamera(float.MaxValue, s.Course.Level, s.Rig);
+        using var s = new Setup(version);
+        s.Modes.Snap(s.Course.Level, s.Rig);
         Assert.Equal(count, s.Modes.LastPoints.Count);
         Assert.Equal((CameraMode)version, s.Modes.LastMode);
-        s.Course.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_load_update_snaps_the_followed_point_to_the_man()
     {
-        var s = new Setup(28);
+        using var s = new Setup(28);
         s.Modes.smoothedPlayerPosition = new Vector3(100, 100, 100);
-        s.Modes.UpdateCamera(float.MaxValue, s.Course.Level, s.Rig);
+        s.Modes.Snap(s.Course.Level, s.Rig);
         Assert.Equal(s.Course.PlayerMan.MassCenter, s.Modes.smoothedPlayerPosition);
-        s.Course.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
@@ -87,17 +87,16 @@ public class CameraModeTests
     [Fact]
     public void Mode_10_with_no_ground_below_pitches_by_the_full_height_term_twice()
     {
-        var s = new Setup(10);
+        using var s = new Setup(10);
         var man = s.Course.PlayerMan;
         man.Warp(new Vector3(80, 3, 10), Quaternion.Identity);
         man.UpdateMassCenter();
         s.Modes.settings.moveForwardBlend5 = 0;
-        s.Modes.UpdateCamera(float.MaxValue, s.Course.Level, s.Rig);
+        s.Modes.Snap(s.Course.Level, s.Rig);
         float a = s.Modes.settings.cameraAngleX + s.Modes.settings.angleXMax10;
         Assert.Equal(a, s.Modes.LastPitch, 3);
         var expected = Quat.AngleAxis(2 * a, Vec.Right).Rotate(Vec.Forward);
         Assert.Equal(expected, s.Modes.smoothedCameraForward, new Course.Near(1e-3f));
-        s.Course.Level.EndAsyncModelProcessor();
     }
 
     /// <summary>Modes that pitch by the man's height, with him low (limp or lying on the road) or standing tall.</summary>
@@ -114,7 +113,7 @@ public class CameraModeTests
     [MemberData(nameof(LowAndHighMen))]
     public void A_man_at_any_height_is_seen_from_above_the_road_looking_down_at_him_and_the_road_ahead(int version, float height)
     {
-        var course = new LevelFixture().Start();
+        using var course = new LevelFixture().Start();
         var modes = new CameraModes { TableCameraVersion = version };
         var rig = CameraRigBuilder.Build(course.Scenes.Main, modes, out var camera);
         camera.Aspect = 9f / 16f;
@@ -123,7 +122,7 @@ public class CameraModeTests
         man.Warp(new Vector3(0, height, 10), Quaternion.Identity);
         man.UpdateMassCenter();
 
-        modes.UpdateCamera(float.MaxValue, course.Level, rig);
+        modes.Snap(course.Level, rig);
         rig.Converge();
         rig.ManualUpdate();
 
@@ -136,19 +135,17 @@ public class CameraModeTests
             var v = camera.WorldToViewportPoint(p);
             Assert.True(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1, $"{p} is out of the picture at {v}");
         }
-        course.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void Mode_20_turns_collider_switching_off_and_sets_the_proximity_sphere()
     {
-        var s = new Setup(20);
+        using var s = new Setup(20);
         s.Modes.settings.proximityColliderRadius20 = 1.5f;
         s.Modes.settings.proximityAvoidance20 = 0.2f;
         s.Modes.UpdateCamera(1 / 60f, s.Course.Level, s.Rig);
         Assert.Equal((float.MaxValue, float.MinValue), s.Rig.ColliderSwitchingThreshold);
         Assert.Equal(1.5f, s.Rig.proximityCollider!.Radius);
         Assert.Equal(0.2f, s.Rig.proximityAvoidance);
-        s.Course.Level.EndAsyncModelProcessor();
     }
 }

@@ -40,7 +40,7 @@ public sealed class GameCameraTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    Level Level => Assert.IsType<LevelAdapter>(main.Level).Level;
+    ICourseView Level => main.Level!.Course!;
     Camera Camera => main.CameraController.MainCamera!;
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class GameCameraTests : IDisposable
             Assert.True(cam.Forward.Y < 0, $"at {second} s the camera looks up along {cam.Forward}");
             Assert.True(Level.TryGetGroundY(cam.Position + new Vector3(0, 50, 0), out float groundY, false));
             Assert.True(cam.Position.Y > groundY + 0.3f, $"at {second} s the camera at {cam.Position} sits on the road at {groundY}");
-            var man = Level.Player!.MassCenter;
+            var man = Level.Runner!.MassCenter;
             var v = Camera.WorldToViewportPoint(man);
             Assert.True(v.Z > 0 && v.X is > 0.1f and < 0.9f && v.Y is > 0.1f and < 0.9f,
                 $"at {second} s the man at {man} is at {v} on the screen");

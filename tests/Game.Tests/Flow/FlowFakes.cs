@@ -41,7 +41,8 @@ sealed class FakeLevel : Component, ILevelRun
         Args = args;
         if (ThrowOnStart != null) throw ThrowOnStart;
     }
-    public void ManualFixedUpdate(float deltaTime, FullScreenInputHandler inputHandler, float enemySpeedControlFactor) { }
+    public ICourseView? Course => null;
+    public void ManualFixedUpdate(float deltaTime, FingerInput finger, float enemySpeedControlFactor) { }
     public void ManualUpdate(float deltaTime, Camera? camera)
     {
         if (End || ++Updates < Plan.Frames) return;

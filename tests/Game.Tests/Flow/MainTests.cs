@@ -68,7 +68,7 @@ public class MainTests
         public void UpdateCamera(float deltaTime, ILevelRun level) { }
         public void ManualFixedUpdate(float deltaTime) { }
         public void ManualUpdate() { }
-        public void Converge() { }
+        public void Snap(ILevelRun level) { }
     }
 
     [Fact]

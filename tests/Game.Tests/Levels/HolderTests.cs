@@ -11,7 +11,7 @@ public class HolderTests
     [Fact]
     public void Changing_the_man_puts_the_new_one_2_m_above_the_old_centre_along_the_road()
     {
-        var f = new LevelFixture().Start();
+        using var f = new LevelFixture().Start();
         var old = f.PlayerMan;
         old.Warp(new Vector3(1, 3, 20), Quaternion.Identity);
         f.Level.ChangeMan(f.ManTemplate, null);
@@ -21,7 +21,6 @@ public class HolderTests
         Assert.False(old.Exists());
         Assert.Equal(new Vector3(1, 5, 20), fresh.CenterPosition, new Course.Near(1e-4f));
         Assert.Equal(f.Level.RoadPose.Rotate(Vec.Forward), fresh.hips!.Node.Forward, new Course.Near(1e-4f));
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
@@ -32,7 +31,7 @@ public class HolderTests
         player.ManualStart(new LevelFixture().Level, null, null);
         Assert.Null(player.Man);
         Assert.False(player.Alive);
-        player.ManualFixedUpdate(1 / 60f, null, Quaternion.Identity, Vector3.Zero, 0);
+        player.ManualFixedUpdate(1 / 60f, default, Quaternion.Identity, Vector3.Zero, 0);
     }
 
     sealed class Receiver : TriggerReporter.IReceiver

@@ -75,18 +75,27 @@ public sealed class PointMan : Man
 }
 
 /// <summary>Records what the level asks the sound manager and the vibrator to do.</summary>
-sealed class RecordingSound : ILevelSoundPlayer, ILevelVibrator
+sealed class RecordingSound : Orvane.ISoundManager, Orvane.HyperCasual.IVibrator
 {
     public readonly List<(string name, float volume, float pitch)> Played = [];
     public int Weak, Strong;
-    public void PlaySe(string name, float volume, bool loop, bool stopSame, float pitch, float delay, bool useNativeAudio) =>
+    public float MasterVolume { get; set; }
+    public float SilenceThresholdDb => -80f;
+    public void ManualStart() { }
+    public void ManualUpdate(float deltaTime) { }
+    public int PlaySe(string name, float volume = 0, bool loop = false, bool stopSame = true, float pitch = 1, float delay = 0)
+    {
         Played.Add((name, volume, pitch));
+        return Played.Count - 1;
+    }
+    public void StopAllSe() { }
+    public void FadeMasterVolume(float targetVolume, float duration) { }
     public void VibrateWeak() => Weak++;
     public void VibrateStrong() => Strong++;
 }
 
-/// <summary>A straight course 60 m long along +z on a real static road, with a goal at its end.</summary>
-sealed class LevelFixture
+/// <summary>A straight course 60 m long along +z on a real static road, with a goal at its end; disposing stops its workers.</summary>
+sealed class LevelFixture : IDisposable
 {
     public readonly SceneManager Scenes = new();
     public readonly Level Level;
@@ -142,10 +151,22 @@ sealed class LevelFixture
 
     public LevelFixture Start(int deathConditionVersion = 8, int enemyVersion = 12, int soundVersion = 34, bool enemy = false, int vibrationVersion = 0)
     {
-        Level.ManualStart(Sound, ManTemplate, null, deathConditionVersion, 8, enemy ? EnemyTemplate : null, enemy ? ManTemplate : null,
-            enemyVersion, soundVersion, Sound, vibrationVersion, 0.1f);
+        Level.ManualStart(new LevelStartArgs
+        {
+            Sound = Sound,
+            Vibrator = Sound,
+            ManPrefab = ManTemplate,
+            EnemyPrefab = enemy ? EnemyTemplate : null,
+            EnemyManPrefab = enemy ? ManTemplate : null,
+            DeathConditionVersion = deathConditionVersion,
+            EnemyVersion = enemyVersion,
+            SoundVersion = soundVersion,
+            VibrationVersion = vibrationVersion,
+        });
         return this;
     }
+
+    public void Dispose() => Level.EndAsyncModelProcessor();
 
     public PointMan PlayerMan => (PointMan)Level.Player!.Man!;
     public PointMan? EnemyMan => Level.Enemy?.Man as PointMan;

@@ -21,27 +21,25 @@ public class LevelSoundTests
     [Fact]
     public void A_sound_30_m_from_the_listener_plays_quieter_and_lower()
     {
-        var f = new LevelFixture().Start(soundVersion: 21);
+        using var f = new LevelFixture().Start(soundVersion: 21);
         var listener = f.PlayerMan.CenterPosition;
         f.Level.PlaySe(null, "x", -6f, 1.2f, listener + new Vector3(0, 0, 30), false, ManVibration.None, true);
         var (name, volume, pitch) = Assert.Single(f.Sound.Played);
         Assert.Equal("x", name);
         Assert.Equal(-6f - 24.771f, volume, 2);
         Assert.Equal(1.2f * 0.4645f, pitch, 3);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void Before_version_17_only_the_players_own_man_is_heard()
     {
-        var f = new LevelFixture().Start(soundVersion: 16, vibrationVersion: 24);
+        using var f = new LevelFixture().Start(soundVersion: 16, vibrationVersion: 24);
         f.Level.PlaySe(null, "obstacle", 0, 1, Vector3.Zero, false, ManVibration.Strong, true);
         Assert.Empty(f.Sound.Played);
         Assert.Equal(0, f.Sound.Strong);
         f.Level.PlaySe(f.PlayerMan, "mine", 0, 1, new Vector3(0, 0, 500), false, ManVibration.Strong, true);
         Assert.Equal(("mine", 0f, 1f), Assert.Single(f.Sound.Played));
         Assert.Equal(1, f.Sound.Strong);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Theory]
@@ -51,10 +49,9 @@ public class LevelSoundTests
     [InlineData(52, ManVibration.None, 0, 0)]
     public void Haptics_come_with_sounds_from_vibration_version_24(int version, ManVibration vibration, int weak, int strong)
     {
-        var f = new LevelFixture().Start(vibrationVersion: version);
+        using var f = new LevelFixture().Start(vibrationVersion: version);
         f.Level.PlaySe(f.PlayerMan, "s", 0, 1, Vector3.Zero, false, vibration, true);
         Assert.Equal(weak, f.Sound.Weak);
         Assert.Equal(strong, f.Sound.Strong);
-        f.Level.EndAsyncModelProcessor();
     }
 }

@@ -9,7 +9,7 @@ public class LevelTests
     [Fact]
     public void Start_places_the_player_on_the_road_facing_along_it()
     {
-        var f = new LevelFixture().Start();
+        using var f = new LevelFixture().Start();
         var p = f.PlayerMan.CenterPosition;
         Assert.Equal(0f, p.X, 3);
         Assert.Equal(8f, p.Z, 3);
@@ -18,7 +18,6 @@ public class LevelTests
         Assert.Equal(8f / 60f, f.Level.Progress, 2);
         Assert.Equal(RouteTerrain.CalcRoadWidth(60, 20), f.Level.RoadWidth, 3);
         Assert.NotNull(f.Level.AsyncModelProcessor);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Theory]
@@ -27,9 +26,8 @@ public class LevelTests
     [InlineData(8)]
     public void Death_versions_with_a_fall_test_switch_the_mans_own_height_test_off(int version)
     {
-        var f = new LevelFixture().Start(deathConditionVersion: version);
+        using var f = new LevelFixture().Start(deathConditionVersion: version);
         Assert.Equal(float.MinValue, f.Level.CheckPositionalDeath(f.Level.Player!));
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Theory]
@@ -37,10 +35,9 @@ public class LevelTests
     [InlineData(6)]
     public void Other_death_versions_hand_the_man_the_goal_height(int version)
     {
-        var f = new LevelFixture().Start(deathConditionVersion: version);
-        f.Level.ManualFixedUpdate(1 / 60f, null, 0.05f);
+        using var f = new LevelFixture().Start(deathConditionVersion: version);
+        f.Level.ManualFixedUpdate(1 / 60f, default, 0.05f);
         Assert.Equal(0.2f, f.PlayerMan.lastGoalHeight, 4);
-        f.Level.EndAsyncModelProcessor();
     }
 
     public static TheoryData<float, bool, bool> FallCases => new()
@@ -55,7 +52,7 @@ public class LevelTests
     [MemberData(nameof(FallCases))]
     public void With_version_7_only_a_man_more_than_10_m_below_the_road_and_over_nothing_falls_to_death(float below, bool groundBelow, bool alive)
     {
-        var f = new LevelFixture().Start(deathConditionVersion: 7);
+        using var f = new LevelFixture().Start(deathConditionVersion: 7);
         var man = f.PlayerMan;
         float x = groundBelow ? 0f : 60f;
         man.Warp(new Vector3(x, f.Level.RoadCenter.Y - below, 10), Quaternion.Identity);
@@ -71,20 +68,18 @@ public class LevelTests
         }
         f.Level.CheckPositionalDeath(f.Level.Player!);
         Assert.Equal(alive, man.Alive);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_man_rising_below_the_road_is_not_fall_tested()
     {
-        var f = new LevelFixture().Start(deathConditionVersion: 8);
+        using var f = new LevelFixture().Start(deathConditionVersion: 8);
         var man = f.PlayerMan;
         man.Warp(new Vector3(60, -30, 10), Quaternion.Identity);
         man.SetVelocity(new Vector3(0, 2, 0));
         man.UpdateMassCenter();
         f.Level.CheckPositionalDeath(f.Level.Player!);
         Assert.True(man.Alive);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Theory]
@@ -96,7 +91,7 @@ public class LevelTests
     public void Worker_threads_are_a_third_of_the_processors_when_that_is_two_or_more(int processors, int workers)
     {
         Assert.Equal(workers, Level.WorkerThreadCount(processors));
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Level.processorCountOverride = processors;
         f.Start();
         Assert.Equal(workers, f.Level.AsyncModelProcessor!.ThreadCount);
@@ -107,7 +102,7 @@ public class LevelTests
     [Fact]
     public void Reaching_the_goal_ends_the_run_cleared_and_flashes_the_gate()
     {
-        var f = new LevelFixture().Start();
+        using var f = new LevelFixture().Start();
         f.Level.ManualUpdate(1 / 60f, null);
         Assert.False(f.Level.End);
         f.PlayerMan.MarkGoaled();
@@ -115,13 +110,12 @@ public class LevelTests
         Assert.True(f.Level.End);
         Assert.True(f.Level.Cleared);
         Assert.Equal(1f, f.Level.Goal!.flash);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_dead_player_ends_the_run_failed_and_it_stays_ended()
     {
-        var f = new LevelFixture().Start();
+        using var f = new LevelFixture().Start();
         f.PlayerMan.Die(Man.CauseOfDeath.Crash);
         f.Level.ManualUpdate(1 / 60f, null);
         Assert.True(f.Level.End);
@@ -129,26 +123,25 @@ public class LevelTests
         f.PlayerMan.MarkGoaled();
         f.Level.ManualUpdate(1 / 60f, null);
         Assert.False(f.Level.Cleared);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_level_without_terrain_logs_and_never_runs()
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Level.terrain = null;
         using var log = new LogCapture();
         f.Start();
         Assert.True(f.Level.StartFailed);
         Assert.True(log.Contains(LogLevel.Exception, "has no terrain"));
-        f.Level.ManualFixedUpdate(1 / 60f, null, 0.05f);
+        f.Level.ManualFixedUpdate(1 / 60f, default, 0.05f);
         Assert.Equal(0, f.PlayerMan.fixedUpdates);
     }
 
     [Fact]
     public void Ground_height_ignores_everything_but_ground_and_optionally_the_goal()
     {
-        var f = new LevelFixture().Start();
+        using var f = new LevelFixture().Start();
         var world = f.Scenes.Main.Physics;
         Assert.True(Level.TryGetGroundY(world, new Vector3(0, 50, 55), out float withGoal, false));
         Assert.Equal(0.4f, withGoal, 2);
@@ -156,7 +149,6 @@ public class LevelTests
         Assert.Equal(0f, road, 2);
         Assert.False(Level.TryGetGroundY(world, new Vector3(80, 50, 10), out float none, true));
         Assert.Equal(float.MinValue, none);
-        f.Level.EndAsyncModelProcessor();
     }
 }
 
@@ -184,7 +176,7 @@ public class LevelReloadTests
             var man = scenes.Templates.CreateNode("Man");
             man.AddComponent<PointMan>();
             new Engine.Scenes.Node("Player", root).AddComponent<Player>();
-            level.ManualStart(null, new Engine.Assets.Template("m", man), null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
+            level.ManualStart(new LevelStartArgs { ManPrefab = new Engine.Assets.Template("m", man) });
             return level;
         }
 

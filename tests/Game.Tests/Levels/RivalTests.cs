@@ -12,7 +12,7 @@ public class RivalTests
     [InlineData(0.5f, 0.0f, 0.75f)]
     public void The_first_rival_spawns_3_m_ahead_to_one_side_and_2_m_up(float u1, float u2, float lateral)
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Draws(u1, u2);
         f.Start(enemy: true);
         f.Level.ManualUpdate(1 / 60f, null);
@@ -26,13 +26,12 @@ public class RivalTests
         Assert.Equal(y + 2f, p.Y, 2);
         Assert.Equal(Vec.Forward, rival.hips!.Node.Forward, new Course.Near(1e-4f));
         Assert.Same(f.ManTemplate.Root.GetComponent<PointMan>()!.GetType(), rival.GetType());
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_rival_that_falls_to_its_death_is_replaced_in_the_same_frame_10_m_ahead_and_10_m_up()
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Start(enemy: true);
         f.Level.ManualUpdate(1 / 60f, null);
         var first = f.Level.Enemy!;
@@ -47,13 +46,12 @@ public class RivalTests
         Assert.Equal(2.5f, p.X, 2);
         Assert.True(Level.TryGetGroundY(f.Scenes.Main.Physics, new Vector3(p.X, 50, p.Z), out float y, true));
         Assert.Equal(y + 10f, p.Y, 2);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_crashed_rival_lies_there_for_3_s_before_it_is_replaced()
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Start(enemy: true);
         f.Level.ManualUpdate(1 / 60f, null);
         var first = f.Level.Enemy!;
@@ -62,41 +60,37 @@ public class RivalTests
         Assert.Same(first, f.Level.Enemy);
         f.Level.ManualUpdate(0.5f, null);
         Assert.NotSame(first, f.Level.Enemy);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void A_rival_below_the_road_is_fall_tested_even_with_rival_version_11()
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Start(deathConditionVersion: 8, enemyVersion: 11, enemy: true);
         f.Level.ManualUpdate(1 / 60f, null);
         var rival = f.EnemyMan!;
         rival.Warp(new Vector3(70, -20, 20), Quaternion.Identity);
         rival.SetVelocity(new Vector3(0, -8, 0));
-        f.Level.ManualFixedUpdate(1 / 240f, null, 0.05f);
+        f.Level.ManualFixedUpdate(1 / 240f, default, 0.05f);
         Assert.False(rival.Alive);
         Assert.True(f.PlayerMan.Alive);
         // Dead by a fall, so it is replaced at once.
         f.Level.ManualUpdate(1 / 60f, null);
         Assert.True(f.Level.Enemy!.Alive);
-        f.Level.EndAsyncModelProcessor();
     }
 
     [Fact]
     public void No_rival_on_a_level_marked_without_one_or_for_other_rival_versions()
     {
-        var a = new LevelFixture();
+        using var a = new LevelFixture();
         a.Level.noEnemy = true;
         a.Start(enemy: true);
         a.Level.ManualUpdate(1 / 60f, null);
         Assert.Null(a.Level.Enemy);
-        a.Level.EndAsyncModelProcessor();
 
-        var b = new LevelFixture().Start(enemyVersion: 10, enemy: true);
+        using var b = new LevelFixture().Start(enemyVersion: 10, enemy: true);
         b.Level.ManualUpdate(1 / 60f, null);
         Assert.Null(b.Level.Enemy);
-        b.Level.EndAsyncModelProcessor();
     }
 
     [Theory]
@@ -114,13 +108,12 @@ public class RivalTests
     [Fact]
     public void The_rival_always_holds_and_gets_its_tilt_each_step()
     {
-        var f = new LevelFixture();
+        using var f = new LevelFixture();
         f.Start(enemy: true);
         f.Level.ManualUpdate(1 / 60f, null);
-        f.Level.ManualFixedUpdate(1 / 240f, null, 0.05f);
+        f.Level.ManualFixedUpdate(1 / 240f, default, 0.05f);
         var rival = f.EnemyMan!;
         Assert.Equal(1, rival.fixedUpdates);
         Assert.Equal(MathF.Exp(-3f * 0.05f), rival.tilt, 2);
-        f.Level.EndAsyncModelProcessor();
     }
 }

@@ -47,7 +47,7 @@ public class BadCourseInputTests
         var man = scenes.Templates.CreateNode("Man");
         man.AddComponent<PointMan>();
         var sound = new RecordingSound();
-        level.ManualStart(sound, new Template("test/man", man), null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
+        level.ManualStart(new LevelStartArgs { Sound = sound, ManPrefab = new Template("test/man", man) });
 
         Assert.False(level.StartFailed);
         Assert.True(log.Contains(LogLevel.Error, "Blade 'Course01/BareBlade' has no collider"));
@@ -58,7 +58,7 @@ public class BadCourseInputTests
         // The rest of the course plays: the ball falls onto the road and thuds, and nothing throws.
         for (int i = 0; i < 120; i++)
         {
-            level.ManualFixedUpdate(1 / 60f, null, 0.05f);
+            level.ManualFixedUpdate(1 / 60f, default, 0.05f);
             scenes.Main.Physics.Step(1 / 60f);
             level.ManualUpdate(1 / 60f, null);
         }

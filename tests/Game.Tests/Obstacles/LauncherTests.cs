@@ -71,7 +71,7 @@ public class LauncherTests
         f.Camera.Node.Position = new Vector3(0, 4, 60);
         f.Camera.Node.Rotation = Quat.Euler(0, 180, 0);
         f.Start();
-        f.Level.ManualFixedUpdate(ObstacleFixture.Dt, null, 0.05f);
+        f.Level.ManualFixedUpdate(ObstacleFixture.Dt, default, 0.05f);
         var ball = Assert.Single(g.Obstacles);
         Assert.Equal(g.Node.Position, ball.Node.Position, new Course.Near(0.01f));
         Assert.Equal(g.Node.Forward * g.emitSpeed, ball.body!.Velocity, new Course.Near(0.3f));

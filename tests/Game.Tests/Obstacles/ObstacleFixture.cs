@@ -36,7 +36,7 @@ sealed class ObstacleFixture
     {
         for (int i = 0; i < steps; i++)
         {
-            Level.ManualFixedUpdate(Dt, null, 0.05f);
+            Level.ManualFixedUpdate(Dt, default, 0.05f);
             World.Step(Dt);
             Level.ManualUpdate(Dt, Camera);
             Course.Scenes.FlushDestroyed();
