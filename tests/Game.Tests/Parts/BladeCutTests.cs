@@ -42,7 +42,7 @@ public class BladeCutTests
         Assert.Null(thigh.CutParts);
         Assert.False(man.Alive);
         Assert.Equal(Man.CauseOfDeath.OtherBlade, man.DeathCause);
-        Assert.Equal([Man.BreakClip, Man.ScreamClip], c.Sound.Events);
+        Assert.Equal([Man.BreakClip, Man.ScreamClip], c.SoundEvents);
         Assert.Equal("OtherBlade", new LevelAdapter(c.Level).Player!.Cause);
         var plane = thigh.PendingCut!.worldPlane;
         Assert.Equal(0, Vector3.Dot(plane.Normal, blade.EdgeVector), 4);
@@ -100,14 +100,14 @@ public class BladeCutTests
         Assert.True(StepUntil(c, () => !man.Alive, 240), "the man survived the throw");
         Assert.Equal(Man.CauseOfDeath.Crash, man.DeathCause);
         Assert.True(man.Crashed);
-        Assert.Contains(Man.CrashClip, c.Sound.Events);
-        Assert.DoesNotContain(Man.ScreamClip, c.Sound.Events);
+        Assert.Contains(Man.CrashClip, c.SoundEvents);
+        Assert.DoesNotContain(Man.ScreamClip, c.SoundEvents);
         c.Frames(2);
         // The fatal cut was the hips' or a thigh's; whatever else broke played the break sound.
         var core = new[] { man.hips, man.thighL, man.thighR };
         Assert.Contains(core, p => p?.CutParts is { Count: > 0 });
         int brokenLimbs = parts.Count(p => p.CutParts is { Count: > 0 }) - core.Count(p => p?.CutParts is { Count: > 0 });
-        Assert.True(c.Sound.Events.Count(n => n == Man.BreakClip) >= brokenLimbs, string.Join(",", c.Sound.Events));
+        Assert.True(c.SoundEvents.Count(n => n == Man.BreakClip) >= brokenLimbs, string.Join(",", c.SoundEvents));
         Assert.Empty(c.Exceptions());
     }
 }

@@ -11,20 +11,10 @@ using Orvane;
 using Ragsprint.Levels;
 using Ragsprint.Men;
 using Ragsprint.Obstacles;
+using Ragsprint.Game.Tests.Flow;
 using Ragsprint.Parts;
 
 namespace Ragsprint.Game.Tests.Parts;
-
-/// <summary>Records what the level asks the sound manager to play.</summary>
-sealed class SoundLog : ILevelSoundPlayer
-{
-    public readonly List<string> Played = [];
-    public void PlaySe(string name, float volume, bool loop, bool stopSame, float pitch, float delay, bool useNativeAudio) => Played.Add(name);
-
-    /// <summary>Everything but footsteps.</summary>
-    public List<string> Events => Played.Where(n => !n.StartsWith(Man.ShoeStepClip, StringComparison.Ordinal) &&
-                                                    !n.StartsWith(Man.HeelStepClip, StringComparison.Ordinal)).ToList();
-}
 
 /// <summary>
 /// The shipped runner as the player's man on a real level: a straight road 300 m along +z, the finger held,
@@ -36,7 +26,12 @@ sealed class RunnerCourse : IDisposable
 
     public readonly SceneManager Scenes = new();
     public readonly Level Level;
-    public readonly SoundLog Sound = new();
+    public readonly RecordingSound Sound = new();
+
+    /// <summary>Every sound played but footsteps, in order.</summary>
+    public List<string> SoundEvents => Sound.Played.Select(p => p.Name)
+        .Where(n => !n.StartsWith(Ragsprint.Men.Man.ShoeStepClip, StringComparison.Ordinal) && !n.StartsWith(Ragsprint.Men.Man.HeelStepClip, StringComparison.Ordinal))
+        .ToList();
     public readonly Template Runner;
     public readonly Camera Camera;
     public readonly List<LogEntry> Logged = [];
@@ -75,7 +70,7 @@ sealed class RunnerCourse : IDisposable
         input = Scenes.Main.CreateNode("Input").AddComponent<FullScreenInputHandler>();
         input.OnPointerDown(new PointerEventData { PointerId = 0, Position = new Vector2(100, 100) });
 
-        Level.ManualStart(Sound, Runner, null, 8, 8, null, null, 12, 34, null, 0, 0.1f);
+        Level.ManualStart(new LevelStartArgs { Sound = Sound, ManPrefab = Runner });
         Man.Random = new Random(seed);
         FollowMan();
     }
@@ -95,7 +90,7 @@ sealed class RunnerCourse : IDisposable
     public void FixedStep(Action? afterStep = null)
     {
         input.ManualUpdate();
-        Level.ManualFixedUpdate(FixedDt, input, 0.05f);
+        Level.ManualFixedUpdate(FixedDt, input.Finger, 0.05f);
         World.Step(FixedDt);
         afterStep?.Invoke();
     }
