@@ -4,13 +4,13 @@ using Ragsprint.Engine.Maths;
 namespace Ragsprint.Autoplay;
 
 /// <summary>
-/// The playtesting finger. From what a player sees (where the man is, which way he moves, the road) it decides
-/// whether to hold and where the held finger should be: a sideways drag towards the road centre and against his
-/// heading error, and an upward drag to lean into straights.
+/// The playtesting finger. From what a player sees (where the man is, which way he moves, the road and the hazards
+/// ahead) it decides whether to hold and where the held finger should be: a sideways drag towards a clear line on the
+/// road and against his heading error, and an upward drag to lean into straights.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
-    /// <summary>Sideways drag per unit of offset from the centre, as a fraction of the half-width.</summary>
+    /// <summary>Sideways drag per unit of offset from the chosen line, as a fraction of the half-width.</summary>
     public float lateralGain = 0.25f;
     /// <summary>Sideways drag per radian of heading error.</summary>
     public float headingGain = 0.6f;
@@ -22,7 +22,7 @@ public sealed class AutoplayBot
     public float maxSideDrag = 0.45f;
 
     /// <summary>The drag the finger should hold now (normalised by the screen's short side; x right, y up).</summary>
-    public Vector2 Decide(ITerrain terrain, Vector3 position, Vector3 velocity)
+    public Vector2 Decide(ITerrain terrain, Vector3 position, Vector3 velocity, IReadOnlyList<CourseHazard>? hazards = null)
     {
         float s = terrain.GetParameterizedPosition(position);
         var center = terrain.GetRoadCenter(s);
@@ -30,13 +30,18 @@ public sealed class AutoplayBot
         var right = pose.Rotate(Vec.Right);
         var forward = pose.Rotate(Vec.Forward);
         float halfWidth = MathF.Max(1f, terrain.GetRoadWidth(s) * 0.5f);
-        float lateral = Vector3.Dot(position - center, right) / halfWidth;
+        float lateralMetres = Vector3.Dot(position - center, right);
 
         var flatV = new Vector3(velocity.X, 0, velocity.Z);
         var flatF = new Vector3(forward.X, 0, forward.Z).Normalized();
         float heading = 0f;
         if (flatV.Length() > 0.5f && flatF != Vector3.Zero)
             heading = Vec.SignedAngle(flatF, flatV.Normalized(), Vec.Up) * Quat.Deg2Rad;
+
+        float line = hazards is { Count: > 0 }
+            ? ChooseLine(terrain, s, lateralMetres, halfWidth, Vector3.Dot(velocity, forward), Vector3.Dot(velocity, right), hazards)
+            : 0f;
+        float lateral = (lateralMetres - line) / halfWidth;
 
         // Aim a little into the coming curve: the turn of the road over the look-ahead, as a heading.
         var ahead = terrain.GetRoadCenter(s + lookAhead) - center;

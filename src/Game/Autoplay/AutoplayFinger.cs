@@ -5,7 +5,7 @@ namespace Ragsprint.Autoplay;
 
 /// <summary>
 /// The bot's finger: after each fixed step it presses, drags or lifts through the frame's ordinary pointer events,
-/// exactly as a player's touch arrives. It lifts when the man dies or the level ends.
+/// exactly as a player's touch arrives. It reads the course's hazards as a player sees them. It lifts when the man dies or the level ends.
 /// </summary>
 public sealed class AutoplayFinger : IFixedStepFollower
 {
@@ -13,6 +13,7 @@ public sealed class AutoplayFinger : IFixedStepFollower
     public const int FingerId = 7;
 
     readonly AutoplayBot bot = new();
+    readonly List<CourseHazard> hazards = new(64);
     Vector2 down, at;
     bool held;
     ILevelRun? pressedOn;
@@ -35,7 +36,8 @@ public sealed class AutoplayFinger : IFixedStepFollower
         // A new run resets the handler's pointers: press again. (Within a frame the handler has not seen the press
         // yet, so its own state cannot tell.)
         if (held && !ReferenceEquals(level, pressedOn)) held = false;
-        var drag = bot.Decide(terrain, p.CenterPosition, p.CenterVelocity);
+        course.GetHazards(hazards);
+        var drag = bot.Decide(terrain, p.CenterPosition, p.CenterVelocity, hazards);
         if (!held)
         {
             down = at = new Vector2(size.X * 0.5f, size.Y * 0.35f);

@@ -16,4 +16,7 @@ public interface ICourseView
     float CameraAngleXOffset { get; }
     float CameraDistanceScale { get; }
     bool TryGetGroundY(Vector3 p, out float yOut, bool excludeGoal);
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the hazards on the course as a player sees them.</summary>
+    void GetHazards(List<CourseHazard> into);
 }

@@ -25,7 +25,8 @@ public sealed partial class Level
             if (o.IsComplete) o.ManualStart(null, this, Vector3.Zero, Vector3.Zero);
             else Engine.Core.Log.Error($"DynamicObstacle '{ObstacleAsset.PathOf(o.Node)}' has no body, mesh filter or collider; it is switched off");
         }
-        foreach (var b in Node.GetComponentsInChildren<Blade>())
+        FindBlades();
+        foreach (var b in blades)
             if (b.Node.GetComponentInChildren<Engine.Physics.Collider>() == null)
                 Engine.Core.Log.Error($"Blade '{ObstacleAsset.PathOf(b.Node)}' has no collider; it cuts nothing");
         foreach (var g in obstacleGenerators) g.ManualStart(this);

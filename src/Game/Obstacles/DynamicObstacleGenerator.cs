@@ -36,6 +36,8 @@ public sealed partial class DynamicObstacleGenerator : Component
     public IReadOnlyList<DynamicObstacle> Obstacles => obstacles;
     public float Timer => timer;
     public Level? Level => level;
+    /// <summary>False when the asset lacked what the launcher needs and it never fires.</summary>
+    public bool IsFiring => !switchedOff && level != null;
 
     public void ManualStart(Level level)
     {
