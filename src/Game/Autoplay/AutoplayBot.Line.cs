@@ -16,6 +16,10 @@ public sealed partial class AutoplayBot
     public float manHeight = 1.9f;
     /// <summary>The bot keeps its line within this fraction of the half-width, off the trough's steep sides.</summary>
     public float lineLimit = 0.55f;
+    /// <summary>How far towards a launcher's side of the road the bot runs while passing it, as a fraction of the half-width.</summary>
+    public float launcherSideShare = 0.4f;
+    /// <summary>Along the road, how far before and after a launcher the bot keeps to its side, in metres.</summary>
+    public float launcherZoneAhead = 22f, launcherZoneBehind = 4f;
 
     const int MaxTracked = 64;
     const int Candidates = 41;
@@ -31,6 +35,9 @@ public sealed partial class AutoplayBot
     readonly Threat[] threats = new Threat[MaxTracked];
     float lastLine;
 
+    /// <summary>The line last chosen, in metres right of the centre line.</summary>
+    public float Line => lastLine;
+
     /// <summary>
     /// The line (metres right of the centre) the man should run on: the clear place nearest the centre and nearest
     /// where he is, reachable before each hazard's arrival.
@@ -40,15 +47,21 @@ public sealed partial class AutoplayBot
         float manSpeed = MathF.Max(alongSpeed, 1.5f);
         var manAt = terrain.GetRoadCenter(s);
         int n = 0;
+        float launcherSide = 0f;
         for (int i = 0; i < hazards.Count && n < MaxTracked; i++)
-            if (Track(terrain, hazards[i], s, manAt, manSpeed, out threats[n])) n++;
+        {
+            if (hazards[i].Kind == HazardKind.Launcher) launcherSide += LauncherPull(terrain, hazards[i], s, manAt, halfWidth);
+            else if (Track(terrain, hazards[i], s, manAt, manSpeed, out threats[n])) n++;
+        }
+        // Near a launcher, run on its side of the road: a hit then throws the man across the road, not off it.
+        float home = Math.Clamp(launcherSide, -1f, 1f) * launcherSideShare * halfWidth;
 
         float limit = halfWidth * lineLimit;
         float best = lastLine, bestCost = float.MaxValue;
         for (int k = 0; k < Candidates; k++)
         {
             float c = -limit + 2f * limit * k / (Candidates - 1);
-            float cost = 0.08f * MathF.Abs(c) + 0.02f * MathF.Abs(c - lateral) + 0.01f * MathF.Abs(c - lastLine);
+            float cost = 0.08f * MathF.Abs(c - home) + 0.02f * MathF.Abs(c - lateral) + 0.01f * MathF.Abs(c - lastLine);
             for (int j = 0; j < n; j++) cost += Blocked(threats[j], lateral, c);
             if (cost < bestCost)
             {
@@ -72,17 +85,30 @@ public sealed partial class AutoplayBot
         return t.Weight * (1f + depth);
     }
 
+    /// <summary>−1 or +1 (the launcher's side) while the man is in its zone, else 0.</summary>
+    float LauncherPull(ITerrain terrain, in CourseHazard h, float s, Vector3 manAt, float halfWidth)
+    {
+        if (Vector3.DistanceSquared(h.Center, manAt) > hazardRange * hazardRange) return 0f;
+        float hs = terrain.GetParameterizedPosition(h.Center);
+        float ds = hs - s;
+        if (ds > launcherZoneAhead || ds < -launcherZoneBehind) return 0f;
+        var c = terrain.GetRoadCenter(hs);
+        float lat = Vector3.Dot(h.Center - c, terrain.CalcInterpolatedPose(h.Center, hs).Rotate(Vec.Right));
+        return MathF.Abs(lat) < halfWidth * 0.5f ? 0f : MathF.Sign(lat);
+    }
+
     bool Track(ITerrain terrain, in CourseHazard h, float s, Vector3 manAt, float manSpeed, out Threat threat)
     {
         threat = default;
         if (Vector3.DistanceSquared(h.Center, manAt) > hazardRange * hazardRange) return false;
         float hs = terrain.GetParameterizedPosition(h.Center);
         float ds = hs - s;
-        if (ds < -4f) return false;
         var c = terrain.GetRoadCenter(hs);
         var pose = terrain.CalcInterpolatedPose(h.Center, hs);
         var right = pose.Rotate(Vec.Right);
         var forward = pose.Rotate(Vec.Forward);
+        // Behind the man only what catches up with him matters (balls fired from behind).
+        if (ds < -4f && Vector3.Dot(h.Velocity, forward) <= manSpeed) return false;
         float lat = Vector3.Dot(h.Center - c, right);
         float height = h.Center.Y - c.Y;
         // Balls that fell off the course are no danger.
@@ -108,7 +134,6 @@ public sealed partial class AutoplayBot
         t1 = MathF.Min(t1, horizon);
         if (t1 < t0) return false;
 
-        if (h.Kind == HazardKind.Launcher) return false;
         if (h.Kind == HazardKind.Ball)
         {
             // A ball in flight may pass over the man's head by the time he meets it.

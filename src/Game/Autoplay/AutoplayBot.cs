@@ -20,6 +20,8 @@ public sealed partial class AutoplayBot
     /// <summary>Curves sharper than this (degrees over the look-ahead) get no lean.</summary>
     public float straightAngle = 12f;
     public float maxSideDrag = 0.45f;
+    /// <summary>Sideways speed asked for per metre off the chosen line, and its cap (metres per second).</summary>
+    public float approachRate = 0.8f, maxApproachSpeed = 1.6f;
 
     /// <summary>The drag the finger should hold now (normalised by the screen's short side; x right, y up).</summary>
     public Vector2 Decide(ITerrain terrain, Vector3 position, Vector3 velocity, IReadOnlyList<CourseHazard>? hazards = null)
@@ -48,7 +50,10 @@ public sealed partial class AutoplayBot
         var aheadFlat = new Vector3(ahead.X, 0, ahead.Z).Normalized();
         float curve = aheadFlat == Vector3.Zero || flatF == Vector3.Zero ? 0f : Vec.SignedAngle(flatF, aheadFlat, Vec.Up);
 
-        float x = -(lateralGain * lateral + headingGain * heading) + 0.5f * headingGain * curve * Quat.Deg2Rad;
+        // Head for the line: a sideways speed that closes the gap, turned into the heading that gives it.
+        float sideSpeedWanted = Math.Clamp(approachRate * (line - lateralMetres), -maxApproachSpeed, maxApproachSpeed);
+        float wantedHeading = MathF.Atan2(sideSpeedWanted, MathF.Max(Vector3.Dot(velocity, forward), 2f));
+        float x = -(lateralGain * lateral + headingGain * (heading - wantedHeading)) + 0.5f * headingGain * curve * Quat.Deg2Rad;
         x = Math.Clamp(x, -maxSideDrag, maxSideDrag);
         float y = MathF.Abs(curve) < straightAngle && MathF.Abs(lateral) < 0.5f ? straightLean : 0f;
         return new Vector2(x, y);

@@ -13,6 +13,8 @@ public sealed class AutoplayFinger : IFixedStepFollower
     public const int FingerId = 7;
 
     readonly AutoplayBot bot = new();
+
+    public AutoplayBot Bot => bot;
     readonly List<CourseHazard> hazards = new(64);
     Vector2 down, at;
     bool held;
