@@ -14,8 +14,12 @@ public sealed partial class AutoplayBot
     /// <summary>Half the man's width and depth plus a safety margin, in metres.</summary>
     public float manHalfWidth = 0.55f, manHalfDepth = 0.45f;
     public float manHeight = 1.9f;
+    /// <summary>The speed along the road the bot plans with when the man is slower, in metres per second.</summary>
+    public float runSpeed = 1.5f;
     /// <summary>The bot keeps its line within this fraction of the half-width, off the trough's steep sides.</summary>
     public float lineLimit = 0.55f;
+    /// <summary>Balls that sweep more of the road than this (metres) while meeting the man are not dodged sideways.</summary>
+    public float maxDodgedSweep = 3f;
     /// <summary>How far towards a launcher's side of the road the bot runs while passing it, as a fraction of the half-width.</summary>
     public float launcherSideShare = 0.4f;
     /// <summary>Along the road, how far before and after a launcher the bot keeps to its side, in metres.</summary>
@@ -38,13 +42,17 @@ public sealed partial class AutoplayBot
     /// <summary>The line last chosen, in metres right of the centre line.</summary>
     public float Line => lastLine;
 
+    /// <summary>Forgets the line, for a new run of a level.</summary>
+    public void Reset() => lastLine = 0f;
+
     /// <summary>
     /// The line (metres right of the centre) the man should run on: the clear place nearest the centre and nearest
     /// where he is, reachable before each hazard's arrival.
     /// </summary>
     float ChooseLine(ITerrain terrain, float s, float lateral, float halfWidth, float alongSpeed, float sideVelocity, IReadOnlyList<CourseHazard> hazards)
     {
-        float manSpeed = MathF.Max(alongSpeed, 1.5f);
+        // A man held up (by a ball in his way, say) still means to run on: plan at his running speed.
+        float manSpeed = MathF.Max(alongSpeed, runSpeed);
         var manAt = terrain.GetRoadCenter(s);
         int n = 0;
         float launcherSide = 0f;
@@ -145,6 +153,8 @@ public sealed partial class AutoplayBot
             return false; // a raised door, not on its way down
 
         float l0 = lat + vSide * t0, l1 = lat + vSide * t1;
+        // A ball crossing the road sweeps it all: running for the edge only meets the next one there.
+        if (MathF.Abs(l1 - l0) > maxDodgedSweep) return false;
         float half = sideExtent + manHalfWidth;
         threat.T0 = t0;
         threat.T1 = t1;

@@ -16,10 +16,10 @@ public sealed partial class AutoplayBot
     public float headingGain = 0.6f;
     /// <summary>How far ahead on the centre line the bot looks for curves, in metres.</summary>
     public float lookAhead = 12f;
-    public float straightLean = 0.25f;
+    public float straightLean = 0.5f;
     /// <summary>Curves sharper than this (degrees over the look-ahead) get no lean.</summary>
     public float straightAngle = 12f;
-    public float maxSideDrag = 0.45f;
+    public float maxSideDrag = 0.3f;
     /// <summary>Sideways speed asked for per metre off the chosen line, and its cap (metres per second).</summary>
     public float approachRate = 0.8f, maxApproachSpeed = 1.6f;
 

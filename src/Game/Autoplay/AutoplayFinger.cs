@@ -38,6 +38,7 @@ public sealed class AutoplayFinger : IFixedStepFollower
         // A new run resets the handler's pointers: press again. (Within a frame the handler has not seen the press
         // yet, so its own state cannot tell.)
         if (held && !ReferenceEquals(level, pressedOn)) held = false;
+        if (!ReferenceEquals(level, pressedOn)) bot.Reset();
         course.GetHazards(hazards);
         var drag = bot.Decide(terrain, p.CenterPosition, p.CenterVelocity, hazards);
         if (!held)

@@ -6,19 +6,6 @@ namespace Ragsprint.Game.Tests.Autoplay;
 
 public class AutoplayTests
 {
-    /// <summary>A straight road along +z, 20 m wide: what the bot sees of it.</summary>
-    sealed class StraightRoad : ITerrain
-    {
-        public void ManualStart(bool zFlipped) { }
-        public void SetMaterial(Material material) { }
-        public float GetParameterizedPosition(Vector3 worldPoint) => worldPoint.Z;
-        public Vector3 GetStartDirection() => Vec.Forward;
-        public Vector3 GetRoadCenter(float s) => new(0, 0, s);
-        public float GetRoadWidth(float s) => 20;
-        public float GetProgress(float s) => s / 100;
-        public Quaternion CalcInterpolatedPose(Vector3 worldPoint, float s) => Quaternion.Identity;
-    }
-
     public static TheoryData<Vector3, Vector3, int, bool> SteerCases => new()
     {
         // position, velocity, sign of the sideways drag, leaning
@@ -34,7 +21,7 @@ public class AutoplayTests
     [MemberData(nameof(SteerCases))]
     public void The_bot_steers_back_to_the_centre_against_its_heading_error_and_leans_on_straights(Vector3 position, Vector3 velocity, int sign, bool lean)
     {
-        var drag = new AutoplayBot().Decide(new StraightRoad(), position, velocity);
+        var drag = new AutoplayBot().Decide(new StraightTestRoad(), position, velocity);
         Assert.Equal(sign, Math.Sign(MathF.Round(drag.X, 4)));
         Assert.Equal(lean, drag.Y > 0);
         Assert.InRange(drag.X, -0.45f, 0.45f);
