@@ -1,6 +1,6 @@
-using Ragsprint.Tools.CourseGen;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Ragsprint.Tools.CourseGen;
 
 // Blades, door pillars, obstacle balls and launchers along a course. Difficulty follows the course's place in the table:
 // the first two courses get one gentle obstacle each, the last ones many, with launchers aiming both ways.
