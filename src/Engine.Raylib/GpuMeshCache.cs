@@ -1,7 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Rendering;
+using Raylib_cs;
 using Mesh = Ragsprint.Engine.Rendering.Mesh;
 
 namespace Ragsprint.Engine.RaylibBackend;

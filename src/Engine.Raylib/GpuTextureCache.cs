@@ -1,6 +1,6 @@
-using Raylib_cs;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Rendering;
+using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Ragsprint.Engine.RaylibBackend;

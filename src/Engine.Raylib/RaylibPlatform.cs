@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Ragsprint.Engine.Platform;
+using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 

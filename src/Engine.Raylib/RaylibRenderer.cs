@@ -1,11 +1,11 @@
 using System.Numerics;
-using Raylib_cs;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Rendering;
+using Ragsprint.Engine.Scenes;
+using Raylib_cs;
 using Camera = Ragsprint.Engine.Rendering.Camera;
 using Material = Ragsprint.Engine.Rendering.Material;
-using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Engine.RaylibBackend;
 

@@ -1,6 +1,6 @@
-using Raylib_cs;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Platform;
+using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Ragsprint.Engine.Core;
+using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 using Ragsprint.Engine.Core;
+using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 

@@ -1,6 +1,6 @@
-using Ragsprint.Tools.CourseGen;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Ragsprint.Tools.CourseGen;
 
 // Blades, door pillars, obstacle balls and launchers along a course. Difficulty follows the course's place in the table:
 // the first two courses get one gentle obstacle each, the last ones many, with launchers aiming both ways.
@@ -110,20 +110,36 @@ static partial class CourseWriter
 
     static JsonArray A(params double[] v) => new([.. v.Select(x => (JsonNode)Math.Round(x, 3))]);
 
-    /// <summary>A steel fin standing on the road beside the racing line, its edge upright and its length along the road.</summary>
+    /// <summary>
+    /// A circular saw standing on the road beside the racing line, its edge upright and its length along the road: the
+    /// disc turns in a hazard-yellow housing sunk into the road; the cut volumes stay still.
+    /// </summary>
     static JsonObject BladeFin(string name, RoadSpot spot, float side, int rank, float bump)
     {
-        // Harder courses bring the fin closer to the middle of the road.
+        // Harder courses bring the saw closer to the middle of the road.
         float lateral = side * MathF.Max(1.9f, 3.6f - rank * 0.08f);
         float height = 1.3f, length = 1.4f + rank * 0.02f;
+        float bottom = -0.25f - bump, middle = bottom + height / 2;
         var comps = new JsonArray
         {
             new JsonObject { ["type"] = "Blade" },
-            new JsonObject { ["type"] = "BoxCollider", ["Size"] = A(0.06, height, length), ["Center"] = A(0, height / 2 - 0.25 - bump, 0) },
-            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Size"] = A(0.2, height, length + 0.1), ["Center"] = A(0, height / 2 - 0.25 - bump, 0) },
+            new JsonObject { ["type"] = "BoxCollider", ["Size"] = A(0.06, height, length), ["Center"] = A(0, middle, 0) },
+            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Size"] = A(0.2, height, length + 0.1), ["Center"] = A(0, middle, 0) },
         };
-        foreach (var c in Visual("BladeSteel", "#cfd6de", 0.95f, A(0.06, height, length), A(0, height / 2 - 0.25 - bump, 0), "#202428")) comps.Add(c!.DeepClone());
-        return new JsonObject { ["name"] = name, ["position"] = Vec(spot.At(lateral, 0)), ["rotation"] = A(0, spot.Yaw, 0), ["components"] = comps };
+        foreach (var c in Visual("SawHousing", "#f0b000", 0.3f, A(0.26, 0.42, length * 0.9), A(0, bottom + 0.21, 0))) comps.Add(c!.DeepClone());
+        var saw = new JsonObject
+        {
+            ["name"] = "Saw",
+            ["position"] = A(0, middle, 0),
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "MeshFilter" },
+                new JsonObject { ["type"] = "MeshRenderer" },
+                new JsonObject { ["type"] = "CourseShape", ["kind"] = "Saw", ["size"] = A(0.04, MathF.Min(height, length) / 2, 0), ["color"] = "#ffffff", ["stripeColor"] = "#3a3f48" },
+                new JsonObject { ["type"] = "MaterialSlot", ["materialName"] = "BladeSteel", ["baseColor"] = "#d4dae2", ["metallic"] = 0.9, ["emissionColor"] = "#1c2026" },
+                // Teeth at the top run towards the oncoming runner.
+                new JsonObject { ["type"] = "Spinner", ["axis"] = A(-1, 0, 0), ["degreesPerSecond"] = 300 }),
+        };
+        return new JsonObject { ["name"] = name, ["position"] = Vec(spot.At(lateral, 0)), ["rotation"] = A(0, spot.Yaw, 0), ["components"] = comps, ["children"] = new JsonArray(saw) };
     }
 
     /// <summary>A heavy ball set down beside the racing line; the trough rolls it towards the middle.</summary>

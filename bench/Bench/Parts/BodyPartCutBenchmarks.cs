@@ -27,7 +27,8 @@ public class BodyPartCutBenchmarks
         public AsyncModelProcessor? AsyncModelProcessor => Processor;
         public bool IsMine(Man man) => true;
         public void PlaySe(Man? emitter, string name, float baseVolume, float pitch, Vector3 position, bool listenerIsCamera,
-            ManVibration vibration, bool stopSame) { }
+            ManVibration vibration, bool stopSame)
+        { }
     }
 
     readonly BenchLevel level = new();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Ragsprint.Engine.Physics;
-using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
+using Ragsprint.TestSupport.Physics;
 
 namespace Ragsprint.Bench.Physics;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Ragsprint.Engine.Physics;
-using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
+using Ragsprint.TestSupport.Physics;
 
 namespace Ragsprint.Bench.Physics;
 

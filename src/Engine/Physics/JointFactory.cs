@@ -42,49 +42,49 @@ internal static class JointFactory
         switch (desc.Kind)
         {
             case JointKind.Fixed:
-            {
-                var fixedAngle = world.CreateConstraint<FixedAngle>(parent, child);
-                fixedAngle.Initialize();
-                output.Add(fixedAngle);
-                break;
-            }
+                {
+                    var fixedAngle = world.CreateConstraint<FixedAngle>(parent, child);
+                    fixedAngle.Initialize();
+                    output.Add(fixedAngle);
+                    break;
+                }
             case JointKind.Hinge:
-            {
-                var hinge = world.CreateConstraint<HingeAngle>(parent, child);
-                var limit = Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees)
-                    ? AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f))
-                    : AngularLimit.Full;
-                hinge.Initialize(axis, limit);
-                output.Add(hinge);
-                break;
-            }
+                {
+                    var hinge = world.CreateConstraint<HingeAngle>(parent, child);
+                    var limit = Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees)
+                        ? AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f))
+                        : AngularLimit.Full;
+                    hinge.Initialize(axis, limit);
+                    output.Add(hinge);
+                    break;
+                }
             default:
-            {
-                float a = desc.SwingDegrees;
-                float b = float.IsNaN(desc.SwingOtherDegrees) ? a : desc.SwingOtherDegrees;
-                if (a == b && a < 180f)
                 {
-                    var cone = world.CreateConstraint<ConeLimit>(parent, child);
-                    cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(a, 0.01f)));
-                    output.Add(cone);
+                    float a = desc.SwingDegrees;
+                    float b = float.IsNaN(desc.SwingOtherDegrees) ? a : desc.SwingOtherDegrees;
+                    if (a == b && a < 180f)
+                    {
+                        var cone = world.CreateConstraint<ConeLimit>(parent, child);
+                        cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(a, 0.01f)));
+                        output.Add(cone);
+                    }
+                    else if (a < 180f || b < 180f)
+                    {
+                        // Jitter2's elliptical cone wants both semiaxes below 180°; a free side becomes 179°.
+                        var cone = world.CreateConstraint<EllipticalConeLimit>(parent, child);
+                        cone.Initialize(axis, Vector3.Normalize(desc.Reference).ToJ(),
+                            AngularLimit.FromDegree(0f, Math.Clamp(a, 0.01f, 179f)),
+                            AngularLimit.FromDegree(0f, Math.Clamp(b, 0.01f, 179f)));
+                        output.Add(cone);
+                    }
+                    if (Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees))
+                    {
+                        var twist = world.CreateConstraint<TwistAngle>(parent, child);
+                        twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f)));
+                        output.Add(twist);
+                    }
+                    break;
                 }
-                else if (a < 180f || b < 180f)
-                {
-                    // Jitter2's elliptical cone wants both semiaxes below 180°; a free side becomes 179°.
-                    var cone = world.CreateConstraint<EllipticalConeLimit>(parent, child);
-                    cone.Initialize(axis, Vector3.Normalize(desc.Reference).ToJ(),
-                        AngularLimit.FromDegree(0f, Math.Clamp(a, 0.01f, 179f)),
-                        AngularLimit.FromDegree(0f, Math.Clamp(b, 0.01f, 179f)));
-                    output.Add(cone);
-                }
-                if (Limited(desc.TwistLowerDegrees, desc.TwistUpperDegrees))
-                {
-                    var twist = world.CreateConstraint<TwistAngle>(parent, child);
-                    twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(desc.TwistLowerDegrees, -179.9f, 179.9f), Math.Clamp(desc.TwistUpperDegrees, -179.9f, 179.9f)));
-                    output.Add(twist);
-                }
-                break;
-            }
         }
     }
 

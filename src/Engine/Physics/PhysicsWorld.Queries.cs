@@ -2,8 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Maths;
 
 namespace Ragsprint.Engine.Physics;
 

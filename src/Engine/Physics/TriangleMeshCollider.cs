@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Rendering;
 
 namespace Ragsprint.Engine.Physics;

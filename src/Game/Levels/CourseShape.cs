@@ -8,28 +8,33 @@ namespace Ragsprint.Levels;
 /// Simple scenery drawn from a few numbers in the level asset (the goal gate, mats, markers): builds its mesh into the
 /// node's filter when it is made, so a course needs no mesh files.
 /// </summary>
-public sealed class CourseShape : Component
+public sealed partial class CourseShape : Component
 {
-    public enum Kind { Box, Gate }
+    public enum Kind { Box, Gate, Saw }
 
     public Kind kind = Kind.Box;
-    /// <summary>Box: the box's size. Gate: inner width, height, post thickness.</summary>
+    /// <summary>Box: the box's size. Gate: inner width, height, post thickness. Saw: disc thickness, radius to the tooth tips.</summary>
     public Vector3 size = Vector3.One;
     public Vector3 center;
     public Color32 color = new(255, 255, 255, 255);
-    /// <summary>Every other band of a gate's posts and beam takes this colour.</summary>
+    /// <summary>Every other band of a gate's posts and beam takes this colour; a saw's hub and marks too.</summary>
     public Color32 stripeColor = new(40, 40, 40, 255);
 
     protected override void OnAttached()
     {
         var filter = Node.GetComponent<MeshFilter>() ?? Node.AddComponent<MeshFilter>();
         if (filter.Mesh != null) return;
-        filter.Mesh = kind == Kind.Gate ? BuildGate(size, center, color, stripeColor) : BuildBox(size, center, color);
+        filter.Mesh = kind switch
+        {
+            Kind.Gate => BuildGate(size, center, color, stripeColor),
+            Kind.Saw => BuildSaw(size.X, size.Y, center, color, stripeColor),
+            _ => BuildBox(size, center, color),
+        };
     }
 
     public static Mesh BuildBox(Vector3 size, Vector3 center, Color32 color)
     {
-        var b = new Builder();
+        var b = new ShapeBuilder();
         b.Box(center, size, color);
         return b.ToMesh("Box");
     }
@@ -37,7 +42,7 @@ public sealed class CourseShape : Component
     /// <summary>Two striped posts and a beam over an opening <c>size.X</c> wide and <c>size.Y</c> high.</summary>
     public static Mesh BuildGate(Vector3 size, Vector3 center, Color32 color, Color32 stripe)
     {
-        var b = new Builder();
+        var b = new ShapeBuilder();
         float w = size.X, h = size.Y, t = MathF.Max(0.05f, size.Z);
         // Posts reach below the road's centre height, so they stand in the rising sides of a trough too.
         const float below = 1.5f;
@@ -59,49 +64,5 @@ public sealed class CourseShape : Component
             b.Box(center + new Vector3((x0 + x1) / 2, h + t / 2, 0), new Vector3(x1 - x0, t, t), (i & 1) == 0 ? stripe : color);
         }
         return b.ToMesh("Gate");
-    }
-
-    sealed class Builder
-    {
-        readonly List<Vector3> p = [];
-        readonly List<Vector3> n = [];
-        readonly List<Color32> c = [];
-        readonly List<Vector2> uv = [];
-        readonly List<int> tris = [];
-
-        public void Box(Vector3 center, Vector3 size, Color32 color)
-        {
-            var h = size / 2;
-            Face(center, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), color);
-            Face(center, new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), new Vector3(0, -h.Y, 0), color);
-            Face(center, new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), color);
-            Face(center, new Vector3(0, 0, -h.Z), new Vector3(0, h.Y, 0), new Vector3(-h.X, 0, 0), color);
-            Face(center, new Vector3(-h.X, 0, 0), new Vector3(0, h.Y, 0), new Vector3(0, 0, h.Z), color);
-            Face(center, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), new Vector3(0, 0, -h.Z), color);
-        }
-
-        /// <summary>A quad at centre + outward spanned by ±a, ±b, wound clockwise seen from outside.</summary>
-        void Face(Vector3 center, Vector3 a, Vector3 b, Vector3 outward, Color32 color)
-        {
-            var o = center + outward;
-            var normal = Vector3.Normalize(outward);
-            Vector3 v0 = o - a - b, v1 = o - a + b, v2 = o + a + b, v3 = o + a - b;
-            if (Vector3.Dot(Vector3.Cross(v1 - v0, v2 - v0), normal) < 0) (v1, v3) = (v3, v1);
-            int i = p.Count;
-            p.AddRange([v0, v1, v2, v3]);
-            for (int k = 0; k < 4; k++) { n.Add(normal); c.Add(color); }
-            uv.AddRange([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
-            tris.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-        }
-
-        public Mesh ToMesh(string name)
-        {
-            var m = new Mesh { Name = name, Positions = [.. p], Normals = [.. n], Colors = [.. c], Uv0 = [.. uv] };
-            m.SetSubmeshCount(1);
-            m.SetTriangles(0, [.. tris]);
-            m.RecalculateTangents();
-            m.RecalculateBounds();
-            return m;
-        }
     }
 }

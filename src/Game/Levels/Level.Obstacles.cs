@@ -11,15 +11,17 @@ public sealed partial class Level
     public IReadOnlyList<DynamicObstacleGenerator> ObstacleGenerators => obstacleGenerators;
     public IReadOnlyList<CannonPillar> CannonPillars => cannonPillars;
 
-    /// <summary>Finds and starts the placed obstacles, the launchers and the door pillars below the level (prefabs stay inactive).</summary>
+    /// <summary>Finds and starts the placed obstacles, the launchers, the door pillars and the spinning parts below the level (prefabs stay inactive).</summary>
     void StartObstacles()
     {
         obstacles.Clear();
         obstacleGenerators.Clear();
         cannonPillars.Clear();
+        spinners.Clear();
         obstacles.AddRange(Node.GetComponentsInChildren<DynamicObstacle>());
         obstacleGenerators.AddRange(Node.GetComponentsInChildren<DynamicObstacleGenerator>());
         cannonPillars.AddRange(Node.GetComponentsInChildren<CannonPillar>());
+        spinners.AddRange(Node.GetComponentsInChildren<Spinner>());
         foreach (var o in obstacles)
         {
             if (o.IsComplete) o.ManualStart(null, this, Vector3.Zero, Vector3.Zero);
@@ -31,6 +33,7 @@ public sealed partial class Level
                 Engine.Core.Log.Error($"Blade '{ObstacleAsset.PathOf(b.Node)}' has no collider; it cuts nothing");
         foreach (var g in obstacleGenerators) g.ManualStart(this);
         foreach (var p in cannonPillars) p.ManualStart(this);
+        foreach (var s in spinners) s.ManualStart();
     }
 
     /// <summary>A piece cut from a placed obstacle joins the level's obstacles.</summary>
@@ -62,6 +65,7 @@ public sealed partial class Level
         obstacles.RemoveRange(kept, obstacles.Count - kept);
         for (int i = 0; i < obstacleGenerators.Count; i++) obstacleGenerators[i].ManualUpdate(deltaTime, camera);
         for (int i = 0; i < cannonPillars.Count; i++) cannonPillars[i].ManualUpdate(deltaTime);
+        for (int i = 0; i < spinners.Count; i++) spinners[i].ManualUpdate(deltaTime);
     }
 
     public float RandomRange(float min, float max) => min + (max - min) * Uniform();

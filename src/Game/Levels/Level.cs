@@ -36,6 +36,7 @@ public sealed partial class Level : Component, IManLevel, ICourseView
     [NonSerialized] readonly List<DynamicObstacle> obstacles = [];
     [NonSerialized] readonly List<DynamicObstacleGenerator> obstacleGenerators = [];
     [NonSerialized] readonly List<CannonPillar> cannonPillars = [];
+    [NonSerialized] readonly List<Spinner> spinners = [];
     [NonSerialized] Vector3 lastCameraPosition;
     [NonSerialized] AsyncModelProcessor? asyncModelProcessor;
     [NonSerialized] float poseUpdateTimer, poseUpdateInterval = 0.1f;

@@ -1,5 +1,5 @@
-using Orvane;
 using System.Numerics;
+using Orvane;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Scenes;
 

@@ -1,5 +1,5 @@
-using Orvane;
 using System.Numerics;
+using Orvane;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Men;

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
-using EngineMesh = Ragsprint.Engine.Rendering.Mesh;
 using Color32 = Ragsprint.Engine.Rendering.Color32;
+using EngineMesh = Ragsprint.Engine.Rendering.Mesh;
 
 namespace Orvane;
 

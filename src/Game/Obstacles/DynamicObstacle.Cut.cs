@@ -21,7 +21,7 @@ public sealed partial class DynamicObstacle
         cutCount++;
 
         var meshNode = meshFilter?.Node ?? Node;
-        var localPlane = ToLocal(worldPlane, meshNode);
+        var localPlane = CutGeometry.ToLocal(worldPlane, meshNode);
         var front = new Model(Node.Name + "_f");
         var back = new Model(Node.Name + "_b");
         int capSlot = materialsCopy != null ? materialsCopy.Length - 1 : 0;
@@ -29,9 +29,8 @@ public sealed partial class DynamicObstacle
         if (front.FaceCount == 0 || back.FaceCount == 0) return null;
 
         var n = worldPlane.Normal;
-        float d = worldPlane.D;
         var c = body!.WorldCenterOfMass;
-        float side = Vector3.Dot(n, c) + d;
+        float side = CutGeometry.SignedDistance(worldPlane, c);
         Model kept, given;
         if (side > 0f) (kept, given) = (front, back);
         else
@@ -60,19 +59,9 @@ public sealed partial class DynamicObstacle
 
         // Each half is pushed where the plane passes its own centre of mass (not at the plane's point nearest the world
         // origin), so the push parts the halves without spinning them.
-        body.AddForceAtPosition(n * separatingForce, ProjectOnPlane(body.WorldCenterOfMass, worldPlane), ForceMode.Impulse);
+        body.AddForceAtPosition(n * separatingForce, CutGeometry.ClosestPoint(worldPlane, body.WorldCenterOfMass), ForceMode.Impulse);
         if (piece.body.Exists())
-            piece.body!.AddForceAtPosition(-n * separatingForce, ProjectOnPlane(piece.body.WorldCenterOfMass, worldPlane), ForceMode.Impulse);
+            piece.body!.AddForceAtPosition(-n * separatingForce, CutGeometry.ClosestPoint(worldPlane, piece.body.WorldCenterOfMass), ForceMode.Impulse);
         return piece;
-    }
-
-    static Vector3 ProjectOnPlane(Vector3 p, Plane plane) => p - (Vector3.Dot(plane.Normal, p) + plane.D) * plane.Normal;
-
-    /// <summary>The plane in <paramref name="node"/>'s local frame: normals map by the inverse transpose, a point of the plane by the inverse.</summary>
-    public static Plane ToLocal(Plane worldPlane, Node node)
-    {
-        var n = Vector3.TransformNormal(worldPlane.Normal, Matrix4x4.Transpose(node.LocalToWorld)).Normalized();
-        var p = node.InverseTransformPoint(-worldPlane.D * worldPlane.Normal);
-        return new Plane(n, -Vector3.Dot(p, n));
     }
 }

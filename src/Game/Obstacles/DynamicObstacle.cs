@@ -62,12 +62,7 @@ public sealed partial class DynamicObstacle : Component, ICollisionHandler
         model = ModelGenerator.GenerateOctahedoronBasedSphere(Node.Name, radius, division, new Vector2(0, 1), new Vector2(0, 1));
         var cutFace = cutFaceMaterial ?? (cutFaceColor is { } c ? MaterialSlot.Get("ObstacleCutFace", c, ColorF.Black, 0f) : null);
         if (cutFace != null && meshRenderer != null)
-        {
-            var shared = meshRenderer.SharedMaterials;
-            materialsCopy = new Material[shared.Count + 1];
-            for (int i = 0; i < shared.Count; i++) materialsCopy[i] = new Material(shared[i]);
-            materialsCopy[^1] = cutFace;
-        }
+            materialsCopy = CutGeometry.MaterialsWithCutFace(meshRenderer.SharedMaterials, cutFace);
         ApplyMesh();
     }
 

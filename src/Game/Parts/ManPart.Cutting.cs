@@ -47,10 +47,8 @@ public partial class ManPart
         if (!TryNormalize(worldPlane, out var plane)) return false;
 
         var frame = meshFilter != null ? meshFilter.Node : Node;
-        var localNormal = Vector3.TransformNormal(plane.Normal, Matrix4x4.Transpose(frame.LocalToWorld)).Normalized();
-        if (localNormal == Vector3.Zero) return false;
-        var localPoint = frame.InverseTransformPoint(plane.Normal * -plane.D);
-        var localPlane = new Plane(localNormal, -Vector3.Dot(localNormal, localPoint));
+        var localPlane = CutGeometry.ToLocal(plane, frame);
+        if (localPlane.Normal == Vector3.Zero) return false;
 
         var front = new Model(Node.Name + "_f");
         var back = new Model(Node.Name + "_b");
@@ -61,7 +59,7 @@ public partial class ManPart
             frontModel = front,
             backModel = back,
             worldPlane = plane,
-            worldPoint = center - plane.Normal * SignedDistance(plane, center),
+            worldPoint = CutGeometry.ClosestPoint(plane, center),
             noSeparatingForce = noSeparatingForce,
             bodyCenter = center,
             bodyAnchor = AnchorWorld,
@@ -79,7 +77,6 @@ public partial class ManPart
         return true;
     }
 
-    static float SignedDistance(in Plane p, Vector3 point) => Vector3.Dot(p.Normal, point) + p.D;
 
     /// <summary>Waits for the pending cut's job and applies it.</summary>
     void CompletePendingCut()
@@ -102,7 +99,7 @@ public partial class ManPart
         if (frontModel.FaceCount == 0 || backModel.FaceCount == 0) return;
         if (owner == null || !Node.Exists()) return;
         var r = IsRoot() ? bodyCenter : bodyAnchor;
-        bool keepFront = SignedDistance(worldPlane, r) > 0;
+        bool keepFront = CutGeometry.SignedDistance(worldPlane, r) > 0;
         var kept = keepFront ? frontModel : backModel;
         var other = keepFront ? backModel : frontModel;
         float m = Mass;
@@ -261,7 +258,7 @@ public partial class ManPart
         node.Destroy();
     }
 
-    static bool OnRemovedSide(in Plane plane, Vector3 point, bool removeBack) => SignedDistance(plane, point) > 0 != removeBack;
+    static bool OnRemovedSide(in Plane plane, Vector3 point, bool removeBack) => CutGeometry.SignedDistance(plane, point) > 0 != removeBack;
 
     /// <summary>The world joint anchor of the body on <paramref name="node"/>: a link's anchor, a rigid body's joint anchor or its origin.</summary>
     static bool TryGetJointAnchorWorld(Node node, out Vector3 anchor)

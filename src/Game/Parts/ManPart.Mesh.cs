@@ -39,12 +39,7 @@ public partial class ManPart
             if (!smoothMesh) model.SharpenEdges();
         }
         if (cutFaceMaterial != null && meshRenderer != null)
-        {
-            var shared = meshRenderer.SharedMaterials;
-            materialsCopy = new Material[shared.Count + 1];
-            for (int i = 0; i < shared.Count; i++) materialsCopy[i] = new Material(shared[i]);
-            materialsCopy[^1] = cutFaceMaterial;
-        }
+            materialsCopy = CutGeometry.MaterialsWithCutFace(meshRenderer.SharedMaterials, cutFaceMaterial);
     }
 
     /// <summary>Shows the model on the mesh filter, then lets the collider follow it.</summary>

@@ -2,8 +2,8 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
-using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Scenes;
+using Ragsprint.TestSupport.Physics;
 
 namespace Ragsprint.Engine.Tests.Physics;
 

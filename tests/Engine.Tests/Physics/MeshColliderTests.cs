@@ -2,9 +2,9 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
-using Ragsprint.TestSupport.Physics;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
+using Ragsprint.TestSupport.Physics;
 
 namespace Ragsprint.Engine.Tests.Physics;
 

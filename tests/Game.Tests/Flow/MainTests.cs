@@ -1,5 +1,5 @@
-using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Platform;
 
 namespace Ragsprint.Game.Tests.Flow;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane;
 using Ragsprint.Course;
 using Ragsprint.Engine.Assets;
 using Ragsprint.Engine.Core;
@@ -7,11 +8,10 @@ using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
-using Orvane;
+using Ragsprint.Game.Tests.Flow;
 using Ragsprint.Levels;
 using Ragsprint.Men;
 using Ragsprint.Obstacles;
-using Ragsprint.Game.Tests.Flow;
 using Ragsprint.Parts;
 
 namespace Ragsprint.Game.Tests.Parts;
