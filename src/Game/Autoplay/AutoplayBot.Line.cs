@@ -8,7 +8,7 @@ public sealed partial class AutoplayBot
     /// <summary>Hazards farther than this (straight-line metres) are not looked at.</summary>
     public float hazardRange = 32f;
     /// <summary>How many seconds ahead the bot predicts where hazards and the man will be.</summary>
-    public float horizon = 2.2f;
+    public float horizon = 3.5f;
     /// <summary>How fast the bot assumes the man can change his place across the road, in metres per second.</summary>
     public float sideSpeed = 1.6f;
     /// <summary>Half the man's width and depth plus a safety margin, in metres.</summary>

@@ -20,6 +20,8 @@ public sealed partial class AutoplayBot
     /// <summary>Curves sharper than this (degrees over the look-ahead) get no lean.</summary>
     public float straightAngle = 12f;
     public float maxSideDrag = 0.3f;
+    /// <summary>Extra sideways drag allowed when the man is two metres or more off his line.</summary>
+    public float farSideDrag = 0.15f;
     /// <summary>Sideways speed asked for per metre off the chosen line, and its cap (metres per second).</summary>
     public float approachRate = 0.8f, maxApproachSpeed = 1.6f;
 
@@ -54,7 +56,9 @@ public sealed partial class AutoplayBot
         float sideSpeedWanted = Math.Clamp(approachRate * (line - lateralMetres), -maxApproachSpeed, maxApproachSpeed);
         float wantedHeading = MathF.Atan2(sideSpeedWanted, MathF.Max(Vector3.Dot(velocity, forward), 2f));
         float x = -(lateralGain * lateral + headingGain * (heading - wantedHeading)) + 0.5f * headingGain * curve * Quat.Deg2Rad;
-        x = Math.Clamp(x, -maxSideDrag, maxSideDrag);
+        // Far off the line (a curve's pull, a hit) the finger may drag further.
+        float cap = maxSideDrag + farSideDrag * Math.Clamp((MathF.Abs(lateralMetres - line) - 0.5f) / 1.5f, 0f, 1f);
+        x = Math.Clamp(x, -cap, cap);
         float y = MathF.Abs(curve) < straightAngle && MathF.Abs(lateral) < 0.5f ? straightLean : 0f;
         return new Vector2(x, y);
     }
