@@ -14,7 +14,7 @@ public sealed partial class AutoplayBot
     /// <summary>Half the man's width and depth plus a safety margin, in metres.</summary>
     public float manHalfWidth = 0.55f, manHalfDepth = 0.45f;
     public float manHeight = 1.9f;
-    /// <summary>The speed along the road the bot plans with when the man is slower, in metres per second.</summary>
+    /// <summary>The least speed along the road the bot plans with, in metres per second.</summary>
     public float runSpeed = 1.5f;
     /// <summary>The bot keeps its line within this fraction of the half-width, off the trough's steep sides.</summary>
     public float lineLimit = 0.55f;
@@ -49,9 +49,9 @@ public sealed partial class AutoplayBot
     /// The line (metres right of the centre) the man should run on: the clear place nearest the centre and nearest
     /// where he is, reachable before each hazard's arrival.
     /// </summary>
-    float ChooseLine(ITerrain terrain, float s, float lateral, float halfWidth, float alongSpeed, float sideVelocity, IReadOnlyList<CourseHazard> hazards)
+    float ChooseLine(ITerrain terrain, float s, float lateral, float halfWidth, float alongSpeed, IReadOnlyList<CourseHazard> hazards)
     {
-        // A man held up (by a ball in his way, say) still means to run on: plan at his running speed.
+        // A man nearly stopped still means to run on: the gap to what is ahead closes at least this fast.
         float manSpeed = MathF.Max(alongSpeed, runSpeed);
         var manAt = terrain.GetRoadCenter(s);
         int n = 0;

@@ -43,7 +43,7 @@ public sealed partial class AutoplayBot
             heading = Vec.SignedAngle(flatF, flatV.Normalized(), Vec.Up) * Quat.Deg2Rad;
 
         float line = hazards is { Count: > 0 }
-            ? ChooseLine(terrain, s, lateralMetres, halfWidth, Vector3.Dot(velocity, forward), Vector3.Dot(velocity, right), hazards)
+            ? ChooseLine(terrain, s, lateralMetres, halfWidth, Vector3.Dot(velocity, forward), hazards)
             : 0f;
         float lateral = (lateralMetres - line) / halfWidth;
 
