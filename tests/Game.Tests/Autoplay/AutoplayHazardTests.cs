@@ -100,7 +100,9 @@ public class AutoplayHazardTests
         using var platform = new NullPlatform();
         var loop = new GameLoop(platform, run, new LoopOptions
         {
-            RandomSeed = 1, FixedDeltaTime = 1f / run.PhysicsFps, SimulatedDeltaTime = 1.0 / 60.0,
+            RandomSeed = 1,
+            FixedDeltaTime = 1f / run.PhysicsFps,
+            SimulatedDeltaTime = 1.0 / 60.0,
         });
         loop.EnsureStarted();
         for (int i = 0; i < 30; i++) loop.RunFrame(1.0 / 60.0);
