@@ -20,6 +20,15 @@ public interface IPreferenceStore
 
     void DeleteAll();
 
+    /// <summary>The value under <paramref name="key"/> as JSON text, whatever its kind; null when absent or unknown.</summary>
+    string? GetJson(string key) => null;
+
+    /// <summary>Why nothing may be written in this session (the file could not be read, another process holds it); null when saving is allowed.</summary>
+    string? SaveBlocked => null;
+
+    /// <summary>True when <see cref="SaveBlocked"/> is because another process holds the store.</summary>
+    bool HeldElsewhere => false;
+
     /// <summary>Writes every change to disk. False, with the failure logged, when nothing could be written.</summary>
     bool Flush();
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Engine.Storage;
@@ -10,7 +11,9 @@ namespace Ragsprint.Engine.Storage;
 /// A flush writes a temporary file beside it, syncs it to disk, keeps the previous file as ".bak"
 /// and renames the new one over it, so a crash leaves either the old or the new file whole.
 /// A file that cannot be read is moved aside, never deleted; the store then starts from the backup
-/// plus whatever complete entries could still be read from the damaged file.
+/// plus whatever complete entries could still be read from the damaged file. A file that exists but cannot be
+/// read (permissions, I/O) is not damage: nothing on disk is touched and nothing is written in this session.
+/// One process at a time writes a store: the first takes a lock file beside it, a second reads but never writes.
 /// </summary>
 public sealed class PreferenceStore : IPreferenceStore
 {
@@ -19,8 +22,17 @@ public sealed class PreferenceStore : IPreferenceStore
     readonly object gate = new();
     readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     bool dirty;
+    bool blockReported;
+
+    /// <summary>Lock files this process holds, by path: held until the process ends, shared by its stores.</summary>
+    static readonly Dictionary<string, FileStream> heldLocks = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
+    public string LockPath => FilePath + ".lock";
+
+    public string? SaveBlocked { get; private set; }
+
+    public bool HeldElsewhere { get; private set; }
     public string BackupPath => FilePath + ".bak";
     string TempPath => FilePath + ".tmp";
 
@@ -38,6 +50,7 @@ public sealed class PreferenceStore : IPreferenceStore
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+        TakeLock();
         Load();
     }
 
@@ -59,6 +72,18 @@ public sealed class PreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate) return values.TryGetValue(key, out var v) && v.IsText ? v.Text! : defaultValue;
     }
+
+    public string? GetJson(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (!values.TryGetValue(key, out var v)) return null;
+            return v.IsText ? JsonSerializer.Serialize(v.Text, JsonEscaping) : v.Raw ?? v.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    static readonly JsonSerializerOptions JsonEscaping = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -119,6 +144,12 @@ public sealed class PreferenceStore : IPreferenceStore
     {
         lock (gate)
         {
+            if (SaveBlocked != null)
+            {
+                if (!blockReported) Log.Error($"Preferences: nothing is written to {FilePath} in this session: {SaveBlocked}");
+                blockReported = true;
+                return false;
+            }
             if (!dirty && File.Exists(FilePath)) return true;
             try
             {
@@ -173,13 +204,63 @@ public sealed class PreferenceStore : IPreferenceStore
         return buffer.ToArray();
     }
 
+    /// <summary>Takes the store's lock file, or marks the store read-only when another process holds it.</summary>
+    void TakeLock()
+    {
+        lock (heldLocks)
+        {
+            if (heldLocks.ContainsKey(LockPath)) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(LockPath)!);
+                heldLocks[LockPath] = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException ex) when (File.Exists(LockPath) && IsLockConflict(ex))
+            {
+                HeldElsewhere = true;
+                SaveBlocked = "another process is using this data folder";
+                Log.Error($"Preferences: {LockPath} is held by another process; this one plays without saving");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be written shows itself at the first flush.
+                Log.Warning($"Preferences: cannot take the lock {LockPath}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>A sharing or lock violation (Windows) or EAGAIN/EWOULDBLOCK from the lock call (Linux, macOS).</summary>
+    static bool IsLockConflict(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 or 11 or 35;
+
     void Load()
     {
         if (File.Exists(FilePath))
         {
-            if (TryReadFile(FilePath, out var good, out var salvaged, out string reason))
+            var read = TryReadFile(FilePath, out var good, out var salvaged, out string reason);
+            if (read == ReadResult.Unreadable)
+            {
+                SaveBlocked = $"{FilePath} cannot be read ({reason})";
+                Log.Error($"Preferences: {FilePath} exists but cannot be read ({reason}); it is left as it is, and this session plays without saving");
+                return;
+            }
+            if (read == ReadResult.Ok)
             {
                 Fill(good);
+                return;
+            }
+            if (read == ReadResult.Repaired)
+            {
+                Fill(good);
+                dirty = true;
+                string copy = SaveBlocked == null ? CopyAside(FilePath) : FilePath;
+                Log.Error($"Preferences: {FilePath} held bytes that are not UTF-8 ({reason}); they read as U+FFFD, "
+                    + $"every entry is kept and the original bytes are kept as {Path.GetFileName(copy)}");
+                return;
+            }
+            if (SaveBlocked != null)
+            {
+                Fill(salvaged);
+                Log.Error($"Preferences: {FilePath} could not be read ({reason}); {salvaged.Count} entries recovered; left as it is");
                 return;
             }
             string aside = MoveAside(FilePath);
@@ -201,10 +282,16 @@ public sealed class PreferenceStore : IPreferenceStore
     bool TryLoadBackup()
     {
         if (!File.Exists(BackupPath)) return false;
-        if (TryReadFile(BackupPath, out var good, out _, out string reason))
+        var read = TryReadFile(BackupPath, out var good, out _, out string reason);
+        if (read is ReadResult.Ok or ReadResult.Repaired)
         {
             Fill(good);
             return true;
+        }
+        if (read == ReadResult.Unreadable)
+        {
+            Log.Error($"Preferences: the backup {BackupPath} cannot be read ({reason}); left as it is");
+            return false;
         }
         string aside = MoveAside(BackupPath);
         Log.Error($"Preferences: the backup {BackupPath} could not be read either ({reason}); kept aside as {Path.GetFileName(aside)}");
@@ -217,47 +304,69 @@ public sealed class PreferenceStore : IPreferenceStore
     }
 
     /// <summary>Renames a damaged file to a name that is not taken; returns the new path (the old one if the move failed).</summary>
-    static string MoveAside(string path)
+    static string MoveAside(string path) => PutAside(path, copy: false);
+
+    /// <summary>Copies a file to a name that is not taken, leaving it in place; returns the copy's path (the old one if it failed).</summary>
+    static string CopyAside(string path) => PutAside(path, copy: true);
+
+    static string PutAside(string path, bool copy)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            if (copy) File.Copy(path, target);
+            else File.Move(path, target);
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: could not move {path} aside: {ex.Message}");
+            Log.Error($"Preferences: could not {(copy ? "copy" : "move")} {path} aside: {ex.Message}");
             return path;
         }
     }
+
+    enum ReadResult { Ok, Repaired, Damaged, Unreadable }
 
     /// <summary>
     /// Reads the file's entries. On failure <paramref name="salvaged"/> holds every entry that was complete
     /// (its closing comma or brace read) before the damage.
     /// </summary>
-    static bool TryReadFile(string path, out Dictionary<string, Value> entries, out Dictionary<string, Value> salvaged, out string reason)
+    static ReadResult TryReadFile(string path, out Dictionary<string, Value> entries, out Dictionary<string, Value> salvaged, out string reason)
     {
         entries = new(StringComparer.Ordinal);
         salvaged = entries;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            reason = ex.Message;
-            return false;
+            reason = ex.GetType().Name + ": " + ex.Message;
+            return ReadResult.Unreadable;
         }
-        return TryParse(bytes, entries, out reason);
+        bool repaired = false;
+        if (!Utf8.IsValid(bytes))
+        {
+            // Invalid bytes become U+FFFD, so one bad byte in a name does not cost the rest of the file.
+            bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
+            repaired = true;
+        }
+        if (!TryParse(bytes, entries, out reason)) return ReadResult.Damaged;
+        if (!repaired) return ReadResult.Ok;
+        reason = "invalid UTF-8";
+        return ReadResult.Repaired;
     }
+
+    /// <summary>How the store reads its files; a test replaces it to stand for a file it may not read.</summary>
+    internal static Func<string, byte[]> ReadAllBytes = File.ReadAllBytes;
 
     static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, Value> entries, out string reason)
     {
-        if (bytes.StartsWith("\xEF\xBB\xBF"u8)) bytes = bytes[3..];
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        string? duplicate = null;
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         try
         {
@@ -279,6 +388,11 @@ public sealed class PreferenceStore : IPreferenceStore
                     if (reader.Read())
                     {
                         reason = "unexpected data after the object";
+                        return false;
+                    }
+                    if (duplicate != null)
+                    {
+                        reason = $"the key \"{Printable(duplicate)}\" appears more than once; the first value is kept";
                         return false;
                     }
                     reason = "";
@@ -305,12 +419,13 @@ public sealed class PreferenceStore : IPreferenceStore
                         break;
                 }
                 // An entry counts only when the separator after it is there: a cut-off "12" could have been "125".
-                if (value is { } v && SeparatorFollows(bytes[(int)reader.BytesConsumed..])) entries[key] = v;
+                if (value is not { } v || !SeparatorFollows(bytes[(int)reader.BytesConsumed..])) continue;
+                if (!entries.TryAdd(key, v)) duplicate ??= key;
             }
             reason = "the file ends early";
             return false;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             reason = ex.Message;
             return false;

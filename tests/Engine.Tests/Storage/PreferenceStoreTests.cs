@@ -251,4 +251,100 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var kept in new[] { "\"f\": 1.5", "\"big\": 99999999999", "\"t\": true", "\"n\": 4" }) Assert.Contains(kept, text);
         Assert.True(Open().HasKey("o"));
     }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_damage()
+    {
+        Seed(("a", "good"), ("n", 42));
+        File.WriteAllBytes(File_, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(File_)]);
+        using var log = new LogCapture();
+
+        var s = Open();
+
+        Assert.Equal("good", s.GetString("a"));
+        Assert.Equal(42, s.GetInt("n"));
+        Assert.Empty(Aside());
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_read_as_replacement_characters_and_the_original_is_kept()
+    {
+        byte[] damaged = [.. "{\"name\": \""u8, 0xFF, 0xC3, .. "Stomper\", \"n\": 5}"u8];
+        File.WriteAllBytes(File_, damaged);
+        using var log = new LogCapture();
+
+        var s = Open();
+
+        Assert.Equal("\uFFFD\uFFFDStomper", s.GetString("name"));
+        Assert.Equal(5, s.GetInt("n"));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Aside())));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("not UTF-8", StringComparison.Ordinal));
+        Assert.True(s.Flush());
+        Assert.Equal(5, Open().GetInt("n"));
+    }
+
+    [Fact]
+    public void A_key_given_twice_keeps_the_first_value_and_the_file_aside()
+    {
+        Seed(("a", "old"));
+        byte[] damaged = "{\"a\": \"first\", \"b\": 1, \"a\": \"second\", \"c\": 2}"u8.ToArray();
+        File.WriteAllBytes(File_, damaged);
+        using var log = new LogCapture();
+
+        var s = Open();
+
+        Assert.Equal("first", s.GetString("a"));
+        Assert.Equal(2, s.GetInt("c"));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Aside())));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("more than once", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_alone_and_nothing_is_written()
+    {
+        Seed(("a", "good"));
+        Seed(("a", "good"));
+        byte[] before = File.ReadAllBytes(File_);
+        var read = PreferenceStore.ReadAllBytes;
+        PreferenceStore.ReadAllBytes = p => p == File_ ? throw new UnauthorizedAccessException("denied") : read(p);
+        try
+        {
+            using var log = new LogCapture();
+            var s = Open();
+
+            Assert.NotNull(s.SaveBlocked);
+            Assert.Equal("", s.GetString("a"));
+            s.SetString("a", "new");
+            Assert.False(s.Flush());
+            Assert.False(s.Flush());
+            Assert.Equal(before, File.ReadAllBytes(File_));
+            Assert.Empty(Aside());
+            Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+        }
+        finally { PreferenceStore.ReadAllBytes = read; }
+    }
+
+    [Fact]
+    public void A_store_held_by_another_process_reads_but_never_writes()
+    {
+        Seed(("a", "good"));
+        // The lock this process holds is shared by its stores; another holder stands for another process.
+        string other = Path.Combine(dir, "other", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        File.Copy(File_, other);
+        using var held = new FileStream(other + ".lock", FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        byte[] before = File.ReadAllBytes(other);
+        using var log = new LogCapture();
+
+        var s = new PreferenceStore(other);
+
+        Assert.True(s.HeldElsewhere);
+        Assert.Equal("good", s.GetString("a"));
+        s.SetString("a", "mine");
+        Assert.False(s.Flush());
+        Assert.Equal(before, File.ReadAllBytes(other));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("another process", StringComparison.Ordinal));
+        Assert.False(Open().HeldElsewhere);
+    }
 }
