@@ -62,6 +62,87 @@ public static class JsonRecords
     }
 
     /// <summary>
+    /// Parses like <see cref="Deserialize{T}"/>, but a member whose value cannot be read (a wrong type, a number out of range)
+    /// is dropped, so its field keeps the default, and is added to <paramref name="dropped"/> as "path: text";
+    /// every other member is kept. Throws <see cref="JsonException"/> only when the text itself is not JSON.
+    /// </summary>
+    public static T? DeserializeSalvaging<T>(string json, List<string> dropped)
+    {
+        var node = JsonNode.Parse(json, NodeOptions, DocumentOptions);
+        if (node == null) return default;
+        StripNullMembers(node);
+        while (true)
+        {
+            try
+            {
+                return node.Deserialize<T>(Options);
+            }
+            catch (JsonException ex) when (ex.Path != null && RemoveAt(node, ex.Path) is { } removed)
+            {
+                dropped.Add(removed);
+            }
+        }
+    }
+
+    /// <summary>Removes the deepest object member on <paramref name="path"/> ("$.men[1].color"); returns "path: text", or null when none is there.</summary>
+    static string? RemoveAt(JsonNode root, string path)
+    {
+        JsonObject? owner = null;
+        string? name = null;
+        string shown = "$";
+        string ownerPath = "";
+        JsonNode? at = root;
+        foreach (var step in ParsePath(path))
+        {
+            if (at == null) break;
+            if (step.Name != null && at is JsonObject obj && obj.TryGetPropertyValue(step.Name, out var child))
+            {
+                owner = obj;
+                name = step.Name;
+                ownerPath = shown;
+                shown += "." + step.Name;
+                at = child;
+            }
+            else if (step.Name == null && at is JsonArray arr && step.Index < arr.Count)
+            {
+                shown += $"[{step.Index}]";
+                at = arr[step.Index];
+            }
+            else break;
+        }
+        if (owner == null || name == null) return null;
+        string text = owner[name]?.ToJsonString() ?? "null";
+        owner.Remove(name);
+        return $"{ownerPath}.{name}: {(text.Length > 200 ? text[..200] + "..." : text)}";
+    }
+
+    static IEnumerable<(string? Name, int Index)> ParsePath(string path)
+    {
+        int i = path.StartsWith('$') ? 1 : 0;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                int end = path.IndexOfAny(['.', '['], i + 1);
+                if (end < 0) end = path.Length;
+                yield return (path[(i + 1)..end], 0);
+                i = end;
+            }
+            else if (path[i] == '[')
+            {
+                int end = path.IndexOf(']', i);
+                if (end < 0) yield break;
+                string inner = path[(i + 1)..end];
+                if (inner.StartsWith('\'')) yield return (inner.Trim('\''), 0);
+                else if (int.TryParse(inner, out int n)) yield return (null, n);
+                else yield break;
+                i = end + 1;
+            }
+            else yield break;
+        }
+    }
+
+    /// <summary>
     /// Parses without throwing: bad or empty text, or a top-level null, logs at exception level
     /// (prefixed with <paramref name="context"/>) and returns false.
     /// </summary>

@@ -85,7 +85,32 @@ public sealed class SaveData : IJsonOnDeserialized
         return n;
     }
 
-    public void IncrementLevelIndex() => levelIndex++;
+    /// <summary>Saturates at the largest index: a wrap would send the player back to the first level.</summary>
+    public void IncrementLevelIndex()
+    {
+        if (levelIndex < int.MaxValue) levelIndex++;
+    }
+
+    /// <summary>
+    /// Reads values no game could have stored (a negative level index, negative or non-finite money) as 0;
+    /// returns one line per value changed, with the value read.
+    /// </summary>
+    public List<string> RepairRanges()
+    {
+        var fixes = new List<string>();
+        if (levelIndex < 0)
+        {
+            fixes.Add($"levelIndex: {levelIndex}");
+            levelIndex = 0;
+        }
+        if (!double.IsFinite(money) || money < 0 || money == double.MaxValue)
+        {
+            // The reader saturates numbers too large for a double, so double.MaxValue stands for an infinite amount.
+            fixes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"money: {money}"));
+            money = 0;
+        }
+        return fixes;
+    }
 
     public void UseMan(string name) => usingMan = name;
 

@@ -52,12 +52,25 @@ public sealed class SystemSaveStore
         string text = prefs.GetString(Key, "");
         if (text.Length == 0)
         {
+            if (prefs.GetJson(Key) is { } json && json != "\"\"")
+            {
+                string kept = prefs.KeepAside(Key, json, utcNow());
+                Log.Error($"SystemService.SaveData: the stored value is no text ({Shorten(json)}); starting afresh, the value is kept under \"{kept}\"");
+            }
             Data = FirstStartRecord();
             return false;
         }
         try
         {
-            var stored = JsonRecords.Deserialize<SystemService.SaveData>(text) ?? throw new JsonException("the stored record is JSON null");
+            var dropped = new List<string>();
+            var stored = JsonRecords.DeserializeSalvaging<SystemService.SaveData>(text, dropped) ?? throw new JsonException("the stored record is JSON null");
+            if (stored.userData.Length == 0 && HoldsNullUserData(text)) dropped.Add("$.userData: null");
+            if (dropped.Count > 0)
+            {
+                string kept = prefs.KeepAside(Key, text, utcNow());
+                foreach (var d in dropped) Log.Error($"SystemService.SaveData: {d} cannot be read; the field keeps its default");
+                Log.Error($"SystemService.SaveData: the stored text is kept under \"{kept}\"");
+            }
             if (stored.msaa == 0) stored.msaa = 1;
             if (stored.urpDpi == 0) stored.urpDpi = defaultUrpDpi;
             Data = stored;
@@ -103,19 +116,47 @@ public sealed class SystemSaveStore
     {
         string text = Data.userData;
         if (text.Length == 0) return new SaveData();
-        if (JsonRecords.TryDeserialize<SaveData>(text, out var data, "SystemService.LoadUserData"))
+        var problems = new List<string>();
+        SaveData? data = null;
+        try
         {
-            data.WarnUnknownItems();
-            return data;
+            data = JsonRecords.DeserializeSalvaging<SaveData>(text, problems);
+            if (data == null) Log.Exception("SystemService.LoadUserData: JSON null is no SaveData");
         }
-        if (userDataKeptAside != text)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            string aside = prefs.KeepAside(UserDataBackupKey, text, utcNow());
-            userDataKeptAside = text;
-            Log.Exception($"SystemService.LoadUserData: the unreadable game record is kept under \"{aside}\"; starting from a new record");
+            Log.Write(LogLevel.Exception, "SystemService.LoadUserData: " + ex.GetType().Name + ": " + ex.Message, ex.StackTrace);
         }
-        return new SaveData();
+        if (data == null)
+        {
+            string? aside = KeepUserDataAside(text);
+            if (aside != null) Log.Exception($"SystemService.LoadUserData: the unreadable game record is kept under \"{aside}\"; starting from a new record");
+            return new SaveData();
+        }
+        problems.AddRange(data.RepairRanges());
+        data.WarnUnknownItems();
+        if (problems.Count > 0)
+        {
+            string? aside = KeepUserDataAside(text);
+            foreach (var p in problems) Log.Error($"SystemService.LoadUserData: {p} cannot be used; the field reads as its default");
+            if (aside != null) Log.Error($"SystemService.LoadUserData: the stored game record is kept under \"{aside}\"");
+        }
+        return data;
     }
+
+    /// <summary>Keeps damaged game record text under a backup key, once per text; null when it was kept already.</summary>
+    string? KeepUserDataAside(string text)
+    {
+        if (userDataKeptAside == text) return null;
+        userDataKeptAside = text;
+        return prefs.KeepAside(UserDataBackupKey, text, utcNow());
+    }
+
+    static bool HoldsNullUserData(string text) =>
+        System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonObject o
+        && o.TryGetPropertyValue("userData", out var v) && v == null;
+
+    static string Shorten(string s) => s.Length > 200 ? s[..200] + "..." : s;
 
     /// <summary>
     /// Starts the stored state afresh (debug menu). <paramref name="redrawAbTests"/> draws the A/B groups into

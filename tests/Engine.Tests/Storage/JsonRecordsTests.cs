@@ -133,4 +133,28 @@ public class JsonRecordsTests
         Assert.Null(json);
         Assert.Single(log.Messages(LogLevel.Exception));
     }
+
+    [Theory]
+    [InlineData("{\"name\":\"kept\",\"first\":\"12\",\"scale\":2}", "$.first: \"12\"")]
+    [InlineData("{\"name\":\"kept\",\"inner\":{\"count\":[1]},\"scale\":2}", "$.inner.count: [1]")]
+    [InlineData("{\"name\":\"kept\",\"tags\":[\"x\",{}],\"scale\":2}", "$.tags: [\"x\",{}]")]
+    [InlineData("{\"name\":\"kept\",\"first\":1e99,\"scale\":2}", "$.first: 1e99")]
+    public void Salvaging_drops_only_the_member_that_cannot_be_read(string json, string droppedLine)
+    {
+        var dropped = new List<string>();
+
+        var s = JsonRecords.DeserializeSalvaging<Sample>(json, dropped)!;
+
+        Assert.Equal("kept", s.name);
+        Assert.Equal(2f, s.scale);
+        Assert.Equal(1, s.first);
+        Assert.Equal(7, s.inner.count);
+        Assert.Equal([droppedLine], dropped);
+    }
+
+    [Fact]
+    public void Salvaging_still_refuses_text_that_is_not_json()
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonRecords.DeserializeSalvaging<Sample>("{\"name\":", []));
+    }
 }

@@ -186,4 +186,26 @@ public class SaveDataTests
         Assert.Null(d.FindMan("Runner"));
         Assert.Empty(d.EnumerateUnveiledAndLockedItems());
     }
+
+    [Fact]
+    public void The_level_index_stops_at_its_largest_value_instead_of_wrapping()
+    {
+        var d = new SaveData { levelIndex = int.MaxValue - 1 };
+        d.IncrementLevelIndex();
+        d.IncrementLevelIndex();
+        Assert.Equal(int.MaxValue, d.LevelIndex);
+    }
+
+    [Theory]
+    [InlineData(-1, 5.0, 0, 5.0, 1)]
+    [InlineData(3, -0.5, 3, 0.0, 1)]
+    [InlineData(3, double.MaxValue, 3, 0.0, 1)]
+    [InlineData(int.MaxValue, 0.0, int.MaxValue, 0.0, 0)]
+    public void Stored_values_no_game_could_reach_read_as_zero(int level, double money, int levelAfter, double moneyAfter, int fixes)
+    {
+        var d = new SaveData { levelIndex = level, money = money };
+        Assert.Equal(fixes, d.RepairRanges().Count);
+        Assert.Equal(levelAfter, d.LevelIndex);
+        Assert.Equal(moneyAfter, d.Money);
+    }
 }
