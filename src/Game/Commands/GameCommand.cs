@@ -18,8 +18,9 @@ public static class GameCommand
     public sealed record Options(int Runs, int Seed = 1, string? DataDirectory = null);
 
     /// <summary>
-    /// Plays the runs and prints their lines and the summary. Exit codes: 0 every run was played to its end,
-    /// 1 the data folder cannot be used, a run could not be played or the runs did not all end.
+    /// Plays the runs and prints their lines and the summary. Exit codes: 0 every run was played to its end and saved,
+    /// 1 the data folder cannot be used, a save failed, a run could not be played or the runs did not all end,
+    /// 2 another process is using the data folder (nothing is played).
     /// </summary>
     /// <param name="assetRoot">asset folder; null finds the shipped one</param>
     public static int Run(Options options, TextWriter output, string? assetRoot = null)
@@ -32,14 +33,23 @@ public static class GameCommand
             return 1;
         }
         var summary = Play(options with { DataDirectory = dir }, assetRoot, line => output.WriteLine(line));
+        if (summary.HeldElsewhere)
+        {
+            output.WriteLine("the data folder " + dir + " is in use by another process; nothing was played");
+            return 2;
+        }
         output.WriteLine(summary.ToLine());
-        return summary.Runs == options.Runs && AllPlayed(summary.Records) ? 0 : 1;
+        return summary.Runs == options.Runs && AllPlayed(summary.Records) && summary.FailedSaves == 0 ? 0 : 1;
     }
 
-    public sealed record Summary(int Runs, int Cleared, int Failed, double Money, int LevelIndex, IReadOnlyList<RunRecord> Records)
+    /// <param name="FailedSaves">saves that wrote nothing: the progress shown was not stored</param>
+    /// <param name="HeldElsewhere">another process held the data folder, so nothing was played</param>
+    public sealed record Summary(int Runs, int Cleared, int Failed, double Money, int LevelIndex, IReadOnlyList<RunRecord> Records,
+        int FailedSaves = 0, bool HeldElsewhere = false)
     {
         public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-            $"runs={Runs} cleared={Cleared} failed={Failed} money={Money:0.##} level={LevelIndex}");
+            $"runs={Runs} cleared={Cleared} failed={Failed} money={Money:0.##} level={LevelIndex}")
+            + (FailedSaves > 0 ? string.Create(CultureInfo.InvariantCulture, $" saves-failed={FailedSaves} (progress not stored)") : "");
     }
 
     public static string ToLine(int k, RunRecord r) => string.Create(CultureInfo.InvariantCulture,
@@ -77,12 +87,17 @@ public static class GameCommand
             FixedDeltaTime = 1f / 240f,
         });
         loop.EnsureStarted();
+        if (main.SystemService?.Store is { HeldElsewhere: true })
+        {
+            main.SystemService.Dispose();
+            return new Summary(0, 0, 0, main.SaveData.Money, main.SaveData.LevelIndex, records, HeldElsewhere: true);
+        }
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
         for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested; f++) loop.RunFrame(1.0 / 60.0);
         if (records.Count < options.Runs && AllPlayed(records))
             Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");
         main.SystemService?.Dispose();
         return new Summary(records.Count, records.Count(r => r.Result == "cleared"), records.Count(r => r.Result == "failed"),
-            main.SaveData.Money, main.SaveData.LevelIndex, records);
+            main.SaveData.Money, main.SaveData.LevelIndex, records, main.SystemService?.Store.FailedSaves ?? 0);
     }
 }

@@ -43,6 +43,15 @@ public sealed class SystemSaveStore
 
     public bool HasUserData => Data.userData.Length > 0;
 
+    /// <summary>Saves that wrote nothing (the disk refused, or the store may not write in this session).</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Why nothing can be saved in this session; null when saving is allowed.</summary>
+    public string? SaveBlocked => prefs.SaveBlocked;
+
+    /// <summary>Another process holds the data folder.</summary>
+    public bool HeldElsewhere => prefs.HeldElsewhere;
+
     /// <summary>
     /// Reads the stored services record. False when none could be read: a new record is made
     /// (first start: the caller sends the first-open event and draws the A/B groups, which saves).
@@ -99,8 +108,9 @@ public sealed class SystemSaveStore
             Log.Error(ResetIgnored);
             return false;
         }
-        if (!JsonRecords.TrySerialize(Data, out var json, "SystemService.Save")) return false;
-        return prefs.SetString(Key, json) && prefs.Flush();
+        if (JsonRecords.TrySerialize(Data, out var json, "SystemService.Save") && prefs.SetString(Key, json) && prefs.Flush()) return true;
+        FailedSaves++;
+        return false;
     }
 
     /// <summary>Stores the game record inside the services record and saves. False when nothing was written.</summary>

@@ -71,4 +71,37 @@ public class GameCommandTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Saves_that_fail_are_in_the_summary_and_the_exit_code()
+    {
+        var dir = Directory.CreateTempSubdirectory("ragsprint-game-").FullName;
+        try
+        {
+            // A folder where the temporary file should go: every flush fails, as on a read-only disk.
+            Directory.CreateDirectory(Path.Combine(dir, "prefs.json.tmp"));
+            var output = new StringWriter();
+            Assert.Equal(1, GameCommand.Run(new GameCommand.Options(1, 1, dir), output));
+            Assert.Matches(@"^runs=1 cleared=\d failed=\d money=[\d.]+ level=\d+ saves-failed=[1-9]\d* \(progress not stored\)$",
+                output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)[^1]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_data_folder_held_by_another_process_is_left_alone_with_exit_code_two()
+    {
+        var dir = Directory.CreateTempSubdirectory("ragsprint-game-").FullName;
+        try
+        {
+            using (new FileStream(Path.Combine(dir, "prefs.json.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            {
+                var output = new StringWriter();
+                Assert.Equal(2, GameCommand.Run(new GameCommand.Options(1, 1, dir), output));
+                Assert.Contains("in use by another process", output.ToString(), StringComparison.Ordinal);
+                Assert.Equal(["prefs.json.lock"], Directory.GetFiles(dir, "prefs.json*").Select(Path.GetFileName));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
