@@ -11,4 +11,5 @@ public sealed class GameWidgets
     public Banner FailText { get; init; } = new();
     public Banner DebugText { get; init; } = new();
     public Banner CtaButton { get; init; } = new();
+    public Banner SaveWarning { get; init; } = new();
 }

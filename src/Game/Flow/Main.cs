@@ -83,6 +83,8 @@ public sealed partial class Main : IGame
     public ILevelRun? Level { get; private set; }
     public int CurrentLevelIndex { get; private set; }
     public int? LevelMoveRequest { get; set; }
+
+    SaveWarning? saveWarning;
     public FullScreenInputHandler InputHandler => inputHandler;
     public EngineContext Context => ctx;
     public Node Node => node;
@@ -191,6 +193,7 @@ public sealed partial class Main : IGame
         offeredManNames.Clear();
         defaultFogDensity = scene.RenderSettings().FogDensity;
         w.CtaButton.Hide();
+        saveWarning = new SaveWarning(w.SaveWarning);
     }
 
     /// <summary>Sets the fixed step to 1/fps when fps is within 60–480; anything else is logged and the step kept.</summary>
@@ -253,6 +256,7 @@ public sealed partial class Main : IGame
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
         SystemService.ManualUpdate(dt);
+        saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })
         {
             // The run stopped on an error (logged where it happened); a new run starts rather than the game stalling.

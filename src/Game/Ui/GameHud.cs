@@ -51,6 +51,7 @@ public sealed class GameHud
     public NodeBanner FailText { get; } = new();
     public NodeBanner DebugText { get; } = new();
     public NodeBanner CtaButton { get; } = new();
+    public NodeBanner SaveWarning { get; } = new();
 
     public Canvas? Canvas { get; private set; }
 
@@ -67,6 +68,7 @@ public sealed class GameHud
         FailText = FailText,
         DebugText = DebugText,
         CtaButton = CtaButton,
+        SaveWarning = SaveWarning,
     };
 
     public Node Build(EngineContext ctx) => Build(ctx.Scenes.Main, ctx.Routines, ctx.Time);
@@ -218,6 +220,10 @@ public sealed class GameHud
         CtaButton.root = cta.Node;
         CtaButton.button = cta.Node.AddComponent<UiButton>();
         CtaButton.text = Text(cta.Node, "Label", Vector2.Zero, new Vector2(280, 70), 34, ColorF.White, text: "PLAY NOW");
+
+        var warning = Image(safe, "SaveWarning", new Vector2(0, -160), new Vector2(460, 56), UiArt.PanelDark, 24f, anchor: new Vector2(0.5f, 1));
+        SaveWarning.root = warning.Node;
+        SaveWarning.text = Text(warning.Node, "Label", Vector2.Zero, new Vector2(440, 48), 28, UiArt.Alert, text: Flow.SaveWarning.Text);
     }
 
     /// <summary>Shows and hides the new nodes as the widgets' states say (they may have been used before the build).</summary>
@@ -232,5 +238,6 @@ public sealed class GameHud
         FailText.Sync();
         DebugText.Sync();
         CtaButton.Sync();
+        SaveWarning.Sync();
     }
 }
