@@ -102,9 +102,12 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.NotNull(main.SaveData);
         Assert.Equal(damage.Level, main.SaveData.LevelIndex);
         Assert.Equal(damage.Money, main.SaveData.Money);
-        var lost = log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception && !e.Message.Contains("OverlayScene", StringComparison.Ordinal)).ToList();
-        Assert.Equal(damage.Loss, lost.Count > 0);
-        Assert.True(log.Entries.Sum(e => e.Message.Length + e.StackTrace.Length) < 20_000, "the log stays small");
+        // The hub echoes exceptions, from every thread, as "Send Error to Firebase" errors on this one: those are not this game's.
+        var own = log.Entries.Where(e => !e.Message.StartsWith("Send Error to Firebase", StringComparison.Ordinal)).ToList();
+        var lost = own.Where(e => e.Level is LogLevel.Error or LogLevel.Exception && !e.Message.Contains("OverlayScene", StringComparison.Ordinal)).ToList();
+        Assert.True(damage.Loss == lost.Count > 0, string.Join("\n", lost.Select(e => e.Message)));
+        Assert.True(own.Sum(e => e.Message.Length + e.StackTrace.Length) < 20_000,
+            "the log stays small: " + string.Join("\n", own.Select(e => e.Message[..Math.Min(200, e.Message.Length)])));
 
         Assert.True(main.SystemService!.SaveUserData(main.SaveData));
         main.SystemService.Dispose();
