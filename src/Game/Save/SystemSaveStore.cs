@@ -230,7 +230,7 @@ public sealed class SystemSaveStore
         if (string.IsNullOrEmpty(found)) return false;
         try
         {
-            if (JsonRecords.Deserialize<SaveData>(found) == null) return false;
+            if (JsonRecords.DeserializeSalvaging<SaveData>(found, []) == null) return false;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
         {
