@@ -12,6 +12,8 @@ public sealed class LogCapture : IDisposable
     {
         this.allThreads = allThreads;
         threadId = Environment.CurrentManagedThreadId;
+        // Lines logged just before by an earlier case would otherwise be held back here as repeats.
+        Log.ForgetRepeats();
         Log.Subscribe(OnEntry);
     }
 
