@@ -20,15 +20,15 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string St
 /// </summary>
 public static class Log
 {
+    /// <summary>How long a repeated line is held back before its count is written.</summary>
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
+
     static readonly object Gate = new();
     static readonly LogRepeats Repeats = new(RepeatWindow);
     static readonly List<LogEntry> Ready = [];
     static Action<LogEntry>[] subscribers = [];
     static LogFile? file;
     [ThreadStatic] static int depth;
-
-    /// <summary>How long a repeated line is held back before its count is written.</summary>
-    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
 
     public static string? FilePath { get; private set; }
 

@@ -29,5 +29,12 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(LogLevel level, string fragment) => Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>How often <paramref name="message"/> was logged, repeats the log held back and summarised included.</summary>
+    public int Times(LogLevel level, string message)
+    {
+        Log.ForgetRepeats();
+        return Entries.Where(e => e.Level == level && e.Message == message).Sum(e => e.Repeats == 0 ? 1 : e.Repeats);
+    }
+
     public void Dispose() => Log.Unsubscribe(OnEntry);
 }
