@@ -100,7 +100,7 @@ public static class DesktopApp
             if (loop.StopReason is { } reason)
             {
                 stderr.WriteLine(StoppedMessage(reason));
-                StoppedScreen.Show(StoppedMessage(reason), Log.FilePath);
+                StoppedScreen.Show(reason, Log.FilePath);
                 return ExitFailure;
             }
             double seconds = clock.Elapsed.TotalSeconds;

@@ -8,9 +8,9 @@ public static class StoppedScreen
 {
     const int Margin = 40, FontSize = 20, LineHeight = 30;
 
-    public static void Show(string message, string? logPath)
+    public static void Show(string reason, string? logPath)
     {
-        var text = "Ragsprint had to stop because of an error.\n\n" + message
+        var text = "Ragsprint had to stop because of an error:\n\n" + reason
             + (logPath != null ? $"\n\nThe log has the details: {logPath}" : "")
             + "\n\nPress a key or close the window to quit.";
         Raylib.SetTargetFPS(30);
