@@ -7,10 +7,13 @@ public enum LogLevel { Info, Warning, Error, Exception }
 /// <param name="Repeats">0 for a line as logged; otherwise this entry summarises that many repeats of it, held back since it was last written.</param>
 public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, DateTime TimeUtc, int Repeats = 0)
 {
-    /// <summary>The line as the file and the console show it (stack trace apart).</summary>
-    public string Line() => Repeats == 0
-        ? $"{TimeUtc:O} [{Level}] {Message}"
-        : string.Create(CultureInfo.InvariantCulture, $"{TimeUtc:O} [{Level}] {Message} [repeated {Repeats} more times]");
+    /// <summary>The line as the file shows it (stack trace apart).</summary>
+    public string Line() => $"{TimeUtc:O} {Text()}";
+
+    /// <summary>The line as the console shows it.</summary>
+    public string Text() => Repeats == 0
+        ? $"[{Level}] {Message}"
+        : string.Create(CultureInfo.InvariantCulture, $"[{Level}] {Message} [repeated {Repeats} more times]");
 }
 
 /// <summary>
@@ -54,27 +57,28 @@ public static class Log
     public static void Write(LogLevel level, string message, string? stackTrace = null)
     {
         var entry = new LogEntry(level, message, stackTrace ?? "", DateTime.UtcNow);
-        Emit(ready => Repeats.Offer(entry, Environment.CurrentManagedThreadId, ready));
+        Emit(entry, static (e, ready) => Repeats.Offer(e, Environment.CurrentManagedThreadId, ready));
     }
 
     /// <summary>Writes the counts of repeats whose second has passed. Cheap when none are held; the loop calls it every frame.</summary>
     public static void FlushRepeats()
     {
         if (Repeats.Pending == 0) return;
-        Emit(static ready => Repeats.Sweep(DateTime.UtcNow, ready));
+        Emit(DateTime.UtcNow, static (now, ready) => Repeats.Sweep(now, ready));
     }
 
     /// <summary>Writes every held-back count and forgets past lines, so the next line of each kind is delivered whole.</summary>
-    public static void ForgetRepeats() => Emit(static ready => Repeats.Forget(DateTime.UtcNow, ready));
+    public static void ForgetRepeats() => Emit(DateTime.UtcNow, static (now, ready) => Repeats.Forget(now, ready));
 
-    static void Emit(Action<List<LogEntry>> collect)
+    // The state is passed on, not captured, so a held-back repeat allocates nothing here.
+    static void Emit<T>(T state, Action<T, List<LogEntry>> collect)
     {
         Action<LogEntry>[] current;
         LogEntry single = default;
         LogEntry[]? many = null;
         lock (Gate)
         {
-            collect(Ready);
+            collect(state, Ready);
             if (Ready.Count == 0) return;
             current = subscribers;
             if (Ready.Count == 1) single = Ready[0];
@@ -89,14 +93,12 @@ public static class Log
 
     static void WriteOut(in LogEntry entry)
     {
-        if (file == null && !EchoToConsole) return;
-        var line = entry.Line();
         if (file != null)
         {
-            file.WriteLine(line);
+            file.WriteLine(entry.Line());
             if (entry.Repeats == 0 && entry.StackTrace.Length > 0) file.WriteLine(entry.StackTrace);
         }
-        if (EchoToConsole) Console.Error.WriteLine(entry.Repeats == 0 ? $"[{entry.Level}] {entry.Message}" : line);
+        if (EchoToConsole) Console.Error.WriteLine(entry.Text());
     }
 
     static void Deliver(Action<LogEntry>[] current, LogEntry entry)
