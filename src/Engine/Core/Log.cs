@@ -13,6 +13,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string St
     /// <summary>The line as the console shows it.</summary>
     public string Text() => Repeats == 0
         ? $"[{Level}] {Message}"
+        : Repeats == 1 ? $"[{Level}] {Message} [repeated once more]"
         : string.Create(CultureInfo.InvariantCulture, $"[{Level}] {Message} [repeated {Repeats} more times]");
 }
 
