@@ -35,9 +35,6 @@ public sealed class GameLoop
     /// <summary>Why the loop stopped on its own (an error that repeats every frame); null while it runs.</summary>
     public string? StopReason { get; private set; }
 
-    /// <summary>Frames in a row, up to the last one, in which the same error was thrown.</summary>
-    public int SameErrorFrames => errorStreak;
-
     /// <summary>Calls <see cref="IGame.Start"/> if it has not run yet.</summary>
     public void EnsureStarted()
     {
