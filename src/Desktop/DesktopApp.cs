@@ -42,9 +42,9 @@ public static class DesktopApp
 
     /// <summary>Runs <paramref name="game"/> with options already parsed, in the window or headless.</summary>
     public static int Run(DesktopOptions options, IGame game, TextWriter stderr) =>
-        options.Headless ? RunHeadless(options, game) : RunWindow(options, game, stderr);
+        options.Headless ? RunHeadless(options, game, stderr) : RunWindow(options, game, stderr);
 
-    static int RunHeadless(DesktopOptions options, IGame game)
+    static int RunHeadless(DesktopOptions options, IGame game, TextWriter stderr)
     {
         using var platform = new NullPlatform();
         var loop = new GameLoop(platform, game, LoopOptions.Headless);
@@ -59,7 +59,9 @@ public static class DesktopApp
             Log.Info($"Headless run: {frames} frames in {clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
         }
         finally { Console.CancelKeyPress -= onCancel; }
-        return ExitOk;
+        if (loop.StopReason is not { } reason) return ExitOk;
+        stderr.WriteLine(StoppedMessage(reason));
+        return ExitFailure;
     }
 
     static int RunWindow(DesktopOptions options, IGame game, TextWriter stderr)
@@ -88,12 +90,18 @@ public static class DesktopApp
             var loop = new GameLoop(platform, game, LoopOptions.Window);
             var clock = Stopwatch.StartNew();
             double last = 0;
-            while (!platform.Window.ShouldClose && !loop.Context.QuitRequested && (options.Frames is not { } n || loop.Frames < n))
+            while (!platform.Window.ShouldClose && !loop.Context.QuitRequested && loop.StopReason == null && (options.Frames is not { } n || loop.Frames < n))
             {
                 var now = clock.Elapsed.TotalSeconds;
                 loop.RunFrame(now - last);
                 last = now;
                 Hotkeys(loop.Context, platform);
+            }
+            if (loop.StopReason is { } reason)
+            {
+                stderr.WriteLine(StoppedMessage(reason));
+                StoppedScreen.Show(reason, Log.FilePath);
+                return ExitFailure;
             }
             double seconds = clock.Elapsed.TotalSeconds;
             var stats = platform.Renderer.LastStats;
@@ -112,6 +120,8 @@ public static class DesktopApp
         }
         return ExitOk;
     }
+
+    static string StoppedMessage(string reason) => $"ragsprint: the game stopped: {reason}";
 
     /// <summary>F11 toggles fullscreen, F12 saves a screenshot into the pictures folder. Esc is left to the game.</summary>
     static void Hotkeys(EngineContext ctx, RaylibPlatform platform)

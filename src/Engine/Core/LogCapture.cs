@@ -12,6 +12,8 @@ public sealed class LogCapture : IDisposable
     {
         this.allThreads = allThreads;
         threadId = Environment.CurrentManagedThreadId;
+        // Lines logged just before by an earlier case would otherwise be held back here as repeats.
+        Log.ForgetRepeats();
         Log.Subscribe(OnEntry);
     }
 
@@ -26,6 +28,13 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     public bool Contains(LogLevel level, string fragment) => Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>How often <paramref name="message"/> was logged, repeats the log held back and summarised included.</summary>
+    public int Times(LogLevel level, string message)
+    {
+        Log.ForgetRepeats();
+        return Entries.Where(e => e.Level == level && e.Message == message).Sum(e => e.Repeats == 0 ? 1 : e.Repeats);
+    }
 
     public void Dispose() => Log.Unsubscribe(OnEntry);
 }

@@ -7,7 +7,8 @@ namespace Ragsprint.Engine.Loop;
 
 /// <summary>
 /// Runs frames in a fixed order: due fixed steps, pointer events, frame pass, routines, late pass,
-/// deferred destructions, render. A pass that throws is logged and the frame goes on.
+/// deferred destructions, render. A pass that throws is logged and the frame goes on; when the same error comes
+/// back in <see cref="LoopOptions.StopAfterSameErrorFrames"/> frames in a row the loop stops (<see cref="StopReason"/>).
 /// </summary>
 public sealed class GameLoop
 {
@@ -15,6 +16,8 @@ public sealed class GameLoop
     readonly IGame game;
     readonly LoopOptions options;
     bool started;
+    string? frameError, lastError;
+    int errorStreak;
 
     public GameLoop(IPlatform platform, IGame game, LoopOptions options)
     {
@@ -29,6 +32,9 @@ public sealed class GameLoop
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Why the loop stopped on its own (an error that repeats every frame); null while it runs.</summary>
+    public string? StopReason { get; private set; }
+
     /// <summary>Calls <see cref="IGame.Start"/> if it has not run yet.</summary>
     public void EnsureStarted()
     {
@@ -36,7 +42,7 @@ public sealed class GameLoop
         started = true;
         Context.Events.ScreenSize = new Vector2(platform.Window.Width, platform.Window.Height);
         try { game.Start(Context); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
     }
 
     public void RunFrame(double realDeltaSeconds)
@@ -48,7 +54,7 @@ public sealed class GameLoop
 
         ctx.Input.Clear();
         try { platform.Input.Poll(ctx.Input); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
         ctx.Events.ScreenSize = new Vector2(platform.Window.Width, platform.Window.Height);
         ctx.Events.FrameCount = ctx.Time.FrameCount;
         ctx.Assets.Pump();
@@ -57,31 +63,57 @@ public sealed class GameLoop
         {
             ctx.Time.BeginFixedStep();
             try { game.FixedUpdate(); }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { Fault(ex); }
             finally { ctx.Time.EndFixedStep(); }
         }
 
         try { ctx.Events.Process(ctx.Input); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
 
         try { game.Update(); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
 
         ctx.Routines.Tick();
 
         try { game.LateUpdate(); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
 
         try { ctx.Scenes.FlushDestroyed(); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
 
         try { platform.Renderer.Render(ctx.Scenes); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Fault(ex); }
 
         Frames++;
+        CountErrorFrame();
+        Log.FlushRepeats();
     }
 
-    /// <summary>Runs until the window closes, <paramref name="stop"/> says so, or <paramref name="maxFrames"/> (0: no limit) ran. Returns the exit code.</summary>
+    void Fault(Exception ex)
+    {
+        Log.Exception(ex);
+        frameError ??= ex.GetType().FullName + ": " + ex.Message;
+    }
+
+    void CountErrorFrame()
+    {
+        if (frameError == null)
+        {
+            errorStreak = 0;
+            return;
+        }
+        errorStreak = frameError == lastError ? errorStreak + 1 : 1;
+        lastError = frameError;
+        frameError = null;
+        int limit = options.StopAfterSameErrorFrames;
+        if (limit > 0 && errorStreak >= limit && StopReason == null)
+        {
+            StopReason = $"the same error in {errorStreak} frames in a row: {lastError}";
+            Log.Error("Game loop stopped: " + StopReason);
+        }
+    }
+
+    /// <summary>Runs until the window closes, <paramref name="stop"/> says so, <paramref name="maxFrames"/> (0: no limit) ran, or the loop stops on a repeating error. Returns the exit code: 1 for that error, else 0.</summary>
     public int Run(int maxFrames = 0, Func<bool>? stop = null)
     {
         var clock = Stopwatch.StartNew();
@@ -89,12 +121,12 @@ public sealed class GameLoop
         int ran = 0;
         while (!platform.Window.ShouldClose && (maxFrames <= 0 || ran < maxFrames))
         {
-            if (Context.QuitRequested || (stop != null && stop())) break;
+            if (StopReason != null || Context.QuitRequested || (stop != null && stop())) break;
             var now = clock.Elapsed.TotalSeconds;
             RunFrame(now - last);
             last = now;
             ran++;
         }
-        return 0;
+        return StopReason == null ? 0 : 1;
     }
 }

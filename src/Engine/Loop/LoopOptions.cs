@@ -5,6 +5,12 @@ public sealed class LoopOptions
     /// <summary>Cap on fixed steps in one frame; the rest are dropped so a slow frame cannot snowball.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
 
+    /// <summary>
+    /// After the same error in this many frames in a row the loop stops (0: never). Five seconds at 60 fps: a glitch
+    /// of a few frames (a level change, a late asset) passes well before, a fault in every frame will not mend itself.
+    /// </summary>
+    public int StopAfterSameErrorFrames { get; init; } = 300;
+
     /// <summary>Initial fixed step (the game may change <c>GameTime.FixedDeltaTime</c> later).</summary>
     public float FixedDeltaTime { get; init; } = 0.02f;
 

@@ -36,7 +36,7 @@ public static class AutoplayCommand
         loop.EnsureStarted();
         loaded = !run.LoadFailed;
         if (!loaded) return null;
-        while (!run.Done) loop.RunFrame(1.0 / 60.0);
+        while (!run.Done && loop.StopReason == null) loop.RunFrame(1.0 / 60.0);
         var result = run.Result();
         run.Level?.EndAsyncModelProcessor();
         return result;

@@ -93,8 +93,9 @@ public static class GameCommand
             return new Summary(0, 0, 0, main.SaveData.Money, main.SaveData.LevelIndex, records, HeldElsewhere: true);
         }
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
-        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested; f++) loop.RunFrame(1.0 / 60.0);
-        if (records.Count < options.Runs && AllPlayed(records))
+        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested && loop.StopReason == null; f++) loop.RunFrame(1.0 / 60.0);
+        // A loop that stopped on a repeating error has said so itself.
+        if (records.Count < options.Runs && AllPlayed(records) && loop.StopReason == null)
             Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");
         main.SystemService?.Dispose();
         return new Summary(records.Count, records.Count(r => r.Result == "cleared"), records.Count(r => r.Result == "failed"),

@@ -10,6 +10,8 @@ public partial class SystemService
     void OnLogReceived(LogEntry entry)
     {
         if (entry.Level is not (LogLevel.Error or LogLevel.Exception)) return;
+        // A summary of repeats was reported when its first line came; one fault every frame is one event.
+        if (entry.Repeats > 0) return;
         if (Environment.CurrentManagedThreadId != mainThreadId)
         {
             // The queue is the main thread's: exceptions from workers are reported at the next frame.

@@ -24,6 +24,30 @@ public class HostTests
         Assert.Equal((1, 7, 7), (game.Starts, game.Updates, game.LateUpdates));
     }
 
+    sealed class BrokenGame : IGame
+    {
+        public int Updates;
+        public void Start(EngineContext ctx) { }
+        public void FixedUpdate() { }
+        public void Update()
+        {
+            Updates++;
+            throw new NullReferenceException("no course");
+        }
+        public void LateUpdate() { }
+    }
+
+    [Fact]
+    public void Headless_a_game_that_throws_every_frame_stops_with_a_clear_message_and_exit_code_1()
+    {
+        var game = new BrokenGame();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(["--headless"], _ => game, new StringWriter(), stderr);
+        Assert.Equal(DesktopApp.ExitFailure, code);
+        Assert.Equal(300, game.Updates);
+        Assert.Contains("the game stopped: the same error in 300 frames in a row: System.NullReferenceException: no course", stderr.ToString());
+    }
+
     [Fact]
     public void Demo_scene_has_a_camera_a_light_and_lit_meshes_on_the_ground()
     {

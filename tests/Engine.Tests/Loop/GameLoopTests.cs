@@ -121,6 +121,49 @@ public class GameLoopTests
         Assert.True(log.Contains(LogLevel.Exception, "boom"));
     }
 
+    /// <summary>Which error (null: none) frame f throws.</summary>
+    public static TheoryData<string, Func<int, string?>, int> ErrorPatterns => new()
+    {
+        // name, error of frame f, frame after which the loop stops (0: it runs on)
+        { "the same error every frame", _ => "stuck", 300 },
+        { "the same error after a clean start", f => f < 50 ? null : "stuck", 350 },
+        { "an error every other frame", f => f % 2 == 0 ? "flaky" : null, 0 },
+        { "two errors alternating", f => f % 2 == 0 ? "one" : "two", 0 },
+        { "a glitch of 299 frames, one clean frame, again", f => f % 300 == 299 ? null : "glitch", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorPatterns))]
+    public void The_loop_stops_only_after_the_same_error_in_many_frames_in_a_row(string name, Func<int, string?> error, int stopsAfter)
+    {
+        var game = new Recorder();
+        var loop = new GameLoop(new NullPlatform(), game, LoopOptions.Headless);
+        game.OnUpdate = () =>
+        {
+            if (error(loop.Frames) is { } message) throw new InvalidOperationException(message);
+        };
+        using var log = new LogCapture();
+        int code = loop.Run(maxFrames: 1000);
+
+        Assert.Equal(stopsAfter == 0 ? 1000 : stopsAfter, loop.Frames);
+        Assert.Equal(stopsAfter == 0 ? 0 : 1, code);
+        Assert.Equal(stopsAfter != 0, loop.StopReason != null);
+        if (stopsAfter != 0)
+        {
+            Assert.Contains("InvalidOperationException: stuck", loop.StopReason);
+            Assert.True(log.Contains(LogLevel.Error, "Game loop stopped: the same error in 300 frames in a row"), name);
+        }
+    }
+
+    [Fact]
+    public void With_no_limit_the_loop_never_stops_on_errors()
+    {
+        var game = new Recorder { OnUpdate = () => throw new InvalidOperationException("forever") };
+        var loop = new GameLoop(new NullPlatform(), game, new LoopOptions { StopAfterSameErrorFrames = 0 });
+        Assert.Equal(0, loop.Run(maxFrames: 1000));
+        Assert.Equal(1000, loop.Frames);
+    }
+
     [Fact]
     public void Inside_a_fixed_step_delta_time_reads_the_step()
     {

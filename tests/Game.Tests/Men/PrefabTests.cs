@@ -39,7 +39,7 @@ public sealed class PrefabTests : IDisposable
         using var log = new LogCapture();
         Assert.Null(Man.LoadPrefab("ManX1", [], assets));
         Assert.Null(Man.LoadPrefab("ManX1", null, assets));
-        Assert.Equal(2, log.Messages(LogLevel.Exception).Count(m => m == "LevelTable has no men!"));
+        Assert.Equal(2, log.Times(LogLevel.Exception, "LevelTable has no men!"));
     }
 
     [Fact]

@@ -157,6 +157,17 @@ public class SystemServiceTests
     }
 
     [Fact]
+    public void An_exception_logged_every_frame_is_reported_once_and_its_summary_is_not_reported_again()
+    {
+        using var f = new HubFixture();
+        using var log = new LogCapture();
+        for (int i = 0; i < 1000; i++) Log.Exception("every frame");
+        Log.ForgetRepeats(); // writes the held count now instead of within a second
+        Assert.Single(f.Backend.Events, e => e.Name == "ov_exception");
+        Assert.Contains(log.Entries, e => e.Message == "every frame" && e.Repeats == 999);
+    }
+
+    [Fact]
     public void An_exception_logged_while_one_is_reported_is_logged_but_not_reported_again()
     {
         using var f = new HubFixture();
