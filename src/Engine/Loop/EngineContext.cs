@@ -35,6 +35,9 @@ public sealed class EngineContext
     public Rng Random { get; }
     public UiRaycaster UiRaycaster { get; }
 
+    /// <summary>How the 3D scene is drawn (render scale, multisampling, shadows); the renderer reads it each frame.</summary>
+    public Rendering.RenderQuality RenderQuality { get; } = new();
+
     /// <summary>This frame's input as the platform reported it (keys pressed, pointer changes, focus).</summary>
     public InputFrame Input { get; } = new();
 

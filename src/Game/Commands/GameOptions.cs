@@ -14,4 +14,7 @@ public sealed record GameOptions
 
     /// <summary>No window: no camera rig is built.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>A quality held for this run; null keeps the player's setting (automatic unless fixed).</summary>
+    public Orvane.HyperCasual.QualityLevel? Quality { get; init; }
 }

@@ -40,6 +40,9 @@ public sealed class MainOptions
 
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
+
+    /// <summary>A quality level to hold (and store as the player's setting); null reads the stored setting.</summary>
+    public QualityLevel? Quality { get; init; }
 }
 
 /// <summary>
@@ -125,9 +128,13 @@ public sealed partial class Main : IGame
         var prefs = options.Preferences ?? (options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
             : PreferenceStore.Shared);
+        var store = new SystemSaveStore(prefs);
+        var screen = ScreenOf(ctx);
         SystemService = new SystemService(new SystemServiceOptions
         {
-            Store = new SystemSaveStore(prefs),
+            Store = store,
+            Quality = CreateQuality(store, prefs, screen),
+            RefreshRate = screen.RefreshRate,
             Time = ctx.Time,
             Routines = ctx.Routines,
             Sound = options.Sound ?? new SoundManager(ctx.Platform.Audio, ctx.Assets),
@@ -136,9 +143,9 @@ public sealed partial class Main : IGame
             AnalyticsBackend = options.AnalyticsBackend,
             DataDirectory = options.DataDirectory,
             RandomRange = (min, max) => ctx.Random.Range(min, max),
-            ScreenWidth = (int)ctx.ScreenSize.X,
-            ScreenHeight = (int)ctx.ScreenSize.Y,
-            ScreenDpi = ctx.Platform.Window.Dpi,
+            ScreenWidth = screen.Width,
+            ScreenHeight = screen.Height,
+            ScreenDpi = screen.Dpi,
             ReadText = path => ctx.Assets.Exists(path + ".txt") ? ctx.Assets.ReadText(path + ".txt") : null,
             InstallDirectories = [AppContext.BaseDirectory, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)) ?? ""],
             ReportLogsFromAllThreads = options.ReportLogsFromAllThreads,
