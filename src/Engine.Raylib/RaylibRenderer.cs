@@ -17,7 +17,7 @@ public readonly record struct RenderStats(int Cameras, int RenderersDrawn, int R
 /// 2D overlays. The engine's left-handed frame meets OpenGL here: the camera's view mirrors z and front faces are
 /// culled instead of back faces, because the mirror reverses the triangles' winding.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullFront = 0;
     const int CullBack = 1;
@@ -83,6 +83,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             else screenCameras.Add(cam);
         }
+        frameQuality = QualityOf(scenes);
+        DrawShadowMap(scenes);
+        DrawScaledScene(scenes, w, h);
         Raylib.BeginDrawing();
         DrawScreen(scenes, w, h);
         Raylib.EndDrawing();
@@ -92,8 +95,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawScreen(SceneManager scenes, int w, int h)
     {
-        if (screenCameras.Count == 0 || screenCameras[0].ClearFlags != CameraClear.SolidColor) Raylib.ClearBackground(Color.Black);
-        foreach (var cam in screenCameras) DrawCamera(cam, scenes);
+        if (scaler.Active)
+        {
+            Raylib.ClearBackground(Color.Black);
+            scaler.Present(w, h);
+        }
+        else DrawScreenCameras(scenes);
         Painter.ScreenWidth = w;
         Painter.ScreenHeight = h;
         foreach (var overlay in Overlays) overlay(Painter, scenes);
@@ -124,6 +131,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         surface.Begin();
         surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, settings.Fog && settings.FogDensity > 0f,
             settings.FogDensity, Rgb(settings.FogColor));
+        BindShadows(cam);
 
         transparent.Clear();
         var all = scenes.Scenes;
@@ -142,6 +150,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        UnbindShadows();
         surface.End();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -281,5 +290,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         text.Dispose();
         surface.Dispose();
         blur.Dispose();
+        DisposeShadows();
     }
 }

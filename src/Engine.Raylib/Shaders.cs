@@ -45,7 +45,35 @@ static class Shaders
         uniform int fogOn;
         uniform float fogDensity;
         uniform vec3 fogColor;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        uniform float shadowNormalOffset;
+        uniform int shadowTaps;
         out vec4 finalColor;
+
+        // Fraction of the light that reaches this fragment: a box of depth comparisons around its texel (PCF),
+        // faded out towards the edges of the map so its end does not show as a line.
+        float Lit(vec3 n, vec3 l)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec3 world = fragWorld + n * shadowNormalOffset;
+            vec3 p = (lightVP * vec4(world, 1.0)).xyz * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 16.0, 0.0, 1.0);
+            if (fade <= 0.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowBias * (1.0 + 2.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            float lit = 0.0;
+            float first = shadowTaps == 2 ? -0.5 : -1.0;
+            for (int y = 0; y < shadowTaps; y++)
+                for (int x = 0; x < shadowTaps; x++)
+                    lit += step(p.z - bias, texture(shadowMap, p.xy + (vec2(x, y) + first) * shadowTexel).r);
+            lit /= float(shadowTaps * shadowTaps);
+            return mix(1.0, lit, fade);
+        }
+
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * baseColor * fragColor;
@@ -62,7 +90,10 @@ static class Shaders
                 float m = clamp(metallic, 0.0, 1.0);
                 float specular = pow(max(dot(n, h), 0.0), mix(24.0, 96.0, m)) * (0.08 + 0.9 * m) * step(0.0, ndl);
                 vec3 specColor = mix(vec3(1.0), albedo.rgb, m);
-                c = albedo.rgb * (ambient + lightColor * wrap * (1.0 - 0.4 * m)) + lightColor * specColor * specular;
+                // Shadowed ground keeps a little of the direct light, so the shadow reads as soft rather than black.
+                float lit = ndl > 0.0 ? Lit(n, l) : 1.0;
+                float direct = mix(0.3, 1.0, lit);
+                c = albedo.rgb * (ambient + lightColor * wrap * direct * (1.0 - 0.4 * m)) + lightColor * specColor * specular * lit;
             }
             c += emission;
             if (fogOn == 1)

@@ -11,6 +11,7 @@ sealed unsafe class SurfaceShader : IDisposable
     public readonly bool Valid;
     readonly int mvp, model, normal, tex, baseColor, emission, metallic, unlit, transparent;
     readonly int lightDir, lightColor, ambient, viewPos, fogOn, fogDensity, fogColor;
+    readonly int shadowOn, shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps;
 
     public SurfaceShader()
     {
@@ -22,6 +23,8 @@ sealed unsafe class SurfaceShader : IDisposable
         transparent = Loc("transparent");
         lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambient"); viewPos = Loc("viewPos");
         fogOn = Loc("fogOn"); fogDensity = Loc("fogDensity"); fogColor = Loc("fogColor");
+        shadowOn = Loc("shadowOn"); shadowMap = Loc("shadowMap"); lightVP = Loc("lightVP"); shadowTexel = Loc("shadowTexel");
+        shadowBias = Loc("shadowBias"); shadowNormalOffset = Loc("shadowNormalOffset"); shadowTaps = Loc("shadowTaps");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -34,6 +37,16 @@ sealed unsafe class SurfaceShader : IDisposable
         Vec3(lightDir, lightDirection); Vec3(lightColor, light); Vec3(ambient, ambientLight); Vec3(viewPos, eye);
         Int(fogOn, fog ? 1 : 0); Float(fogDensity, density); Vec3(fogColor, fogRgb);
         Int(tex, 0);
+    }
+
+    /// <summary>Shadows from the map bound at <paramref name="slot"/>; <paramref name="lightViewProjection"/> is a row-vector matrix.</summary>
+    public void SetShadows(bool on, int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps)
+    {
+        Int(shadowOn, on ? 1 : 0);
+        if (!on) return;
+        Int(shadowMap, slot);
+        Rlgl.SetUniformMatrix(lightVP, GlMatrix.ToRaylib(lightViewProjection));
+        Float(shadowTexel, texel); Float(shadowBias, bias); Float(shadowNormalOffset, normalOffset); Int(shadowTaps, taps);
     }
 
     public void SetObject(Matrix4x4 modelRow, Matrix4x4 viewProjectionRow)

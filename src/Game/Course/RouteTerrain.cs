@@ -107,6 +107,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
             node.Rotation = Quaternion.Identity;
             node.AddComponent<MeshFilter>().Mesh = road.Chunks[i];
             var r = node.AddComponent<MeshRenderer>();
+            r.CastShadows = false;
             if (material != null) r.SharedMaterial = material;
             chunkRenderers.Add(r);
         }
