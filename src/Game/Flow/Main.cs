@@ -43,6 +43,9 @@ public sealed class MainOptions
 
     /// <summary>A quality level to hold (and store as the player's setting); null reads the stored setting.</summary>
     public QualityLevel? Quality { get; init; }
+
+    /// <summary>Asks for the next level after this many seconds of each; 0 never.</summary>
+    public float NextLevelEvery { get; init; }
 }
 
 /// <summary>
@@ -263,6 +266,9 @@ public sealed partial class Main : IGame
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
         SystemService.ManualUpdate(dt);
+        roadPrebuild?.Update();
+        LevelChanges.OnFrame(ctx.Time.UnscaledDeltaTime);
+        MoveOnWhenDue();
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })
         {
