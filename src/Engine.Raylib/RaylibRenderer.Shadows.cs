@@ -27,6 +27,8 @@ public sealed partial class RaylibRenderer
     Camera? shadowCamera;
     ShadowFit shadowFit;
     bool shadowBound;
+    // The map-space rectangle (0..1) the casters drawn this frame cover.
+    Vector2 casterMin, casterMax;
 
     /// <summary>Casters drawn into the last shadow map.</summary>
     public int LastShadowCasters { get; private set; }
@@ -67,6 +69,8 @@ public sealed partial class RaylibRenderer
 
         shadowFit = ShadowFit.For(cam, light.Direction, q.ShadowDistance, shadowMap.Size);
         shadowFit.Planes(shadowPlanes);
+        casterMin = new Vector2(float.MaxValue);
+        casterMax = new Vector2(float.MinValue);
         shadowMap.Begin();
         Raylib.ClearBackground(Color.White);
         Rlgl.EnableDepthTest();
@@ -92,7 +96,8 @@ public sealed partial class RaylibRenderer
             if (gpu.Drawable)
             {
                 var model = node.LocalToWorld;
-                if (Camera.Intersects(shadowPlanes, MeshRenderer.TransformBounds(gpu.LocalBounds, model)))
+                var box = MeshRenderer.TransformBounds(gpu.LocalBounds, model);
+                if (Camera.Intersects(shadowPlanes, box))
                 {
                     bool any = false;
                     for (int s = 0; s < gpu.SubmeshCount.Length; s++)
@@ -106,12 +111,31 @@ public sealed partial class RaylibRenderer
                         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[s], gpu.SubmeshCount[s], null);
                         Rlgl.DisableVertexArray();
                     }
-                    if (any) LastShadowCasters++;
+                    if (any)
+                    {
+                        LastShadowCasters++;
+                        Cover(box);
+                    }
                 }
             }
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) VisitCaster(children[i], cam);
+    }
+
+    void Cover(Bounds box)
+    {
+        var m = shadowFit.LightViewProjection;
+        var c = box.Center;
+        var e = box.Extents;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), m);
+            var uv = new Vector2(p.X, p.Y) * 0.5f + new Vector2(0.5f);
+            casterMin = Vector2.Min(casterMin, uv);
+            casterMax = Vector2.Max(casterMax, uv);
+        }
     }
 
     /// <summary>Hands the shadow map to the surface shader for <paramref name="cam"/>, or switches shadows off for it.</summary>
@@ -120,7 +144,7 @@ public sealed partial class RaylibRenderer
         shadowBound = cam == shadowCamera && shadowMap.Ready;
         if (!shadowBound)
         {
-            surface.SetShadows(false, ShadowSlot, default, 0, 0, 0, 0);
+            surface.SetShadows(false, ShadowSlot, default, 0, 0, 0, 0, default);
             return;
         }
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -129,8 +153,11 @@ public sealed partial class RaylibRenderer
         float texelWorld = shadowFit.TexelWorld(shadowMap.Size);
         // Depth in the map runs 0..1 over the box's depth: the bias is a few centimetres plus a texel, in those units.
         float bias = (0.03f + texelWorld) / shadowFit.DepthRange;
+        // The filter reaches a texel and a half past a caster's edge.
+        float pad = 2f / shadowMap.Size;
+        var rect = LastShadowCasters > 0 ? new Vector4(casterMin.X - pad, casterMin.Y - pad, casterMax.X + pad, casterMax.Y + pad) : new Vector4(2f, 2f, -1f, -1f);
         surface.SetShadows(true, ShadowSlot, shadowFit.LightViewProjection, 1f / shadowMap.Size, bias, texelWorld * 1.5f,
-            frameQuality.ShadowFilterSize >= 3 ? 3 : 2);
+            frameQuality.ShadowFilterSize >= 3 ? 3 : 2, rect);
     }
 
     void UnbindShadows()

@@ -52,6 +52,7 @@ static class Shaders
         uniform float shadowBias;
         uniform float shadowNormalOffset;
         uniform int shadowTaps;
+        uniform vec4 shadowRect;
         out vec4 finalColor;
 
         // Fraction of the light that reaches this fragment: a box of depth comparisons around its texel (PCF),
@@ -63,14 +64,29 @@ static class Shaders
             vec3 p = (lightVP * vec4(world, 1.0)).xyz * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 16.0, 0.0, 1.0);
-            if (fade <= 0.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowBias * (1.0 + 2.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            // Outside the rectangle the casters cover in the map nothing can shadow: most of the road skips the taps.
+            if (fade <= 0.0 || p.z >= 1.0 || any(lessThan(p.xy, shadowRect.xy)) || any(greaterThan(p.xy, shadowRect.zw))) return 1.0;
+            float z = p.z - shadowBias * (1.0 + 2.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
             float lit = 0.0;
-            float first = shadowTaps == 2 ? -0.5 : -1.0;
-            for (int y = 0; y < shadowTaps; y++)
-                for (int x = 0; x < shadowTaps; x++)
-                    lit += step(p.z - bias, texture(shadowMap, p.xy + (vec2(x, y) + first) * shadowTexel).r);
-            lit /= float(shadowTaps * shadowTaps);
+            if (shadowTaps <= 2)
+            {
+                // Four comparisons at the corners of the texel cell, blended by position: a smooth edge for four taps.
+                vec2 t = p.xy / shadowTexel - 0.5;
+                vec2 f = fract(t);
+                vec2 c = (floor(t) + 0.5) * shadowTexel;
+                float s00 = step(z, texture(shadowMap, c).r);
+                float s10 = step(z, texture(shadowMap, c + vec2(shadowTexel, 0.0)).r);
+                float s01 = step(z, texture(shadowMap, c + vec2(0.0, shadowTexel)).r);
+                float s11 = step(z, texture(shadowMap, c + vec2(shadowTexel)).r);
+                lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            }
+            else
+            {
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                        lit += step(z, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
+                lit /= 9.0;
+            }
             return mix(1.0, lit, fade);
         }
 

@@ -11,7 +11,7 @@ sealed unsafe class SurfaceShader : IDisposable
     public readonly bool Valid;
     readonly int mvp, model, normal, tex, baseColor, emission, metallic, unlit, transparent;
     readonly int lightDir, lightColor, ambient, viewPos, fogOn, fogDensity, fogColor;
-    readonly int shadowOn, shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps;
+    readonly int shadowOn, shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps, shadowRect;
 
     public SurfaceShader()
     {
@@ -25,6 +25,7 @@ sealed unsafe class SurfaceShader : IDisposable
         fogOn = Loc("fogOn"); fogDensity = Loc("fogDensity"); fogColor = Loc("fogColor");
         shadowOn = Loc("shadowOn"); shadowMap = Loc("shadowMap"); lightVP = Loc("lightVP"); shadowTexel = Loc("shadowTexel");
         shadowBias = Loc("shadowBias"); shadowNormalOffset = Loc("shadowNormalOffset"); shadowTaps = Loc("shadowTaps");
+        shadowRect = Loc("shadowRect");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -40,13 +41,14 @@ sealed unsafe class SurfaceShader : IDisposable
     }
 
     /// <summary>Shadows from the map bound at <paramref name="slot"/>; <paramref name="lightViewProjection"/> is a row-vector matrix.</summary>
-    public void SetShadows(bool on, int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps)
+    public void SetShadows(bool on, int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps, Vector4 casterRect)
     {
         Int(shadowOn, on ? 1 : 0);
         if (!on) return;
         Int(shadowMap, slot);
         Rlgl.SetUniformMatrix(lightVP, GlMatrix.ToRaylib(lightViewProjection));
         Float(shadowTexel, texel); Float(shadowBias, bias); Float(shadowNormalOffset, normalOffset); Int(shadowTaps, taps);
+        Vec4(shadowRect, casterRect);
     }
 
     public void SetObject(Matrix4x4 modelRow, Matrix4x4 viewProjectionRow)

@@ -10,7 +10,7 @@ public sealed class RenderQuality
 
     float renderScale = 1f;
     int msaa = 4;
-    int shadowMapSize = 1024;
+    int shadowMapSize = 2048;
     float shadowDistance = 64f;
 
     /// <summary>Fraction of the window's size the 3D scene is drawn at, in (0, 1].</summary>
@@ -43,6 +43,6 @@ public sealed class RenderQuality
         set => shadowDistance = float.IsFinite(value) && value > 1f ? value : 1f;
     }
 
-    /// <summary>Taps per side of the shadow filter (2: 2×2, 3: 3×3).</summary>
-    public int ShadowFilterSize { get; set; } = 3;
+    /// <summary>Taps per side of the shadow filter: 2 blends four comparisons by position, 3 averages nine (softer, dearer).</summary>
+    public int ShadowFilterSize { get; set; } = 2;
 }

@@ -162,6 +162,7 @@ public sealed partial class ResolutionManager : IQualityManager
     {
         target.ShadowDistance = asset.shadowDistance;
         target.ShadowMapSize = asset.mainLightShadowmapResolution * (asset.shadowCascadeCount > 1 ? 2 : 1);
+        target.ShadowFilterSize = asset.shadowCascadeCount > 1 ? 3 : 2;
     }
 
     public void SetShadowDistanceOverride(float value)

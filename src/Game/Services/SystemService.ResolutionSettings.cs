@@ -37,12 +37,15 @@ public partial class SystemService
         public float resoScoreMsaaPower = 0.125f;
         public float resoScoreCascadeFactor = 1.05f;
 
-        /// <summary>The shipped candidates: a shadow map a little larger than the longest side drawn.</summary>
+        /// <summary>
+        /// The shipped candidates. A map about twice the longest side drawn keeps the men's shadow edges smooth;
+        /// only very small windows get the small one.
+        /// </summary>
         public static List<UrpAsset> DefaultAssets() =>
         [
             new UrpAsset("Low", 512),
-            new UrpAsset("Medium", 1024),
-            new UrpAsset("High", 2048),
+            new UrpAsset("Medium", 2048),
+            new UrpAsset("High", 4096),
         ];
     }
 }
