@@ -17,6 +17,7 @@ public sealed partial class Main
 
     IQualityManager CreateQuality(SystemSaveStore store, IPreferenceStore prefs, ScreenValues screen)
     {
+        prefsForQuality = prefs;
         var level = options.Quality ?? StoredQuality(prefs);
         if (options.Quality is { } chosen) prefs.SetString(QualityLevels.PreferenceKey, QualityLevels.Name(chosen));
         // Its own random source: the course noise and the men draw from the context's, and must not depend on frame times.
@@ -25,6 +26,17 @@ public sealed partial class Main
         Log.Info("Quality: " + QualityLevels.Name(level));
         return Quality;
     }
+
+    /// <summary>The player's quality setting: applied at once and remembered for the next start.</summary>
+    public void SetQualityLevel(QualityLevel level)
+    {
+        if (Quality == null || prefsForQuality == null) return;
+        Quality.SetLevel(level);
+        prefsForQuality.SetString(QualityLevels.PreferenceKey, QualityLevels.Name(level));
+        if (!prefsForQuality.Flush()) Log.Error("Quality: the setting could not be saved");
+    }
+
+    IPreferenceStore? prefsForQuality;
 
     static QualityLevel StoredQuality(IPreferenceStore prefs)
     {

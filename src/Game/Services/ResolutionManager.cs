@@ -45,7 +45,7 @@ public sealed partial class ResolutionManager : IQualityManager
     }
 
     public SystemService.ResolutionSettings Settings => settings;
-    public QualityLevel Level { get; }
+    public QualityLevel Level { get; private set; }
     public float PhysicalWidth { get; }
     public float PhysicalHeight { get; }
     public float PhysicalDpi { get; }
@@ -98,6 +98,21 @@ public sealed partial class ResolutionManager : IQualityManager
         fixedCascade = c;
         Apply(PhysicalDpi * factor, m, c);
         return urpDpi;
+    }
+
+    /// <summary>Switches between automatic and a fixed level at once; automatic resumes from the stored record.</summary>
+    public void SetLevel(QualityLevel level)
+    {
+        if (level == Level) return;
+        Level = level;
+        Log.Info("Quality: " + QualityLevels.Name(level));
+        var data = Data;
+        float dpi = ApplyResolution(data.urpDpi, data.msaa, data.shadowCascadeEnabled);
+        if (level == QualityLevel.Auto && dpi != data.urpDpi)
+        {
+            data.urpDpi = dpi;
+            store.Save();
+        }
     }
 
     /// <summary>What <see cref="Apply"/> chose: output size, scale, asset and the density in effect.</summary>

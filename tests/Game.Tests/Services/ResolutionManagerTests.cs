@@ -155,6 +155,20 @@ public class ResolutionManagerTests
     }
 
     [Fact]
+    public void Switching_to_a_fixed_level_and_back_to_automatic_applies_each_at_once()
+    {
+        using var f = new QualityFixture(new ScreenValues(1080, 1920, 96, 60));
+        f.Data.urpDpi = 90;
+        f.Data.msaa = 2;
+        f.Manager.ApplyResolution(90, 2, false);
+        f.Manager.SetLevel(QualityLevel.High);
+        Assert.Equal((1f, 4, 4), (f.Target.RenderScale, f.Target.Msaa, f.Manager.MsaaSamples));
+        f.Manager.SetLevel(QualityLevel.Auto);
+        Assert.Equal((90f / 96f, 2, 2), (f.Target.RenderScale, f.Target.Msaa, f.Manager.MsaaSamples));
+        Assert.Equal(90f, f.Data.urpDpi, 3);
+    }
+
+    [Fact]
     public void A_fixed_level_applies_its_own_values_keeps_the_record_and_never_evaluates()
     {
         using var f = new QualityFixture(new ScreenValues(1080, 1920, 96, 60), QualityLevel.Low);
