@@ -15,7 +15,7 @@ namespace Ragsprint.Course;
 public sealed class RoadPrebuild
 {
     /// <summary>Triangles joining the world per frame: a few milliseconds' work.</summary>
-    public const int ShapesPerFrame = 2000;
+    public const int ShapesPerFrame = 1000;
 
     sealed record Job(string Key, string Course, Task<(RouteTerrain.BuiltRoad Road, TriangleMeshData? Data)> Work, Stopwatch Clock);
 

@@ -23,9 +23,25 @@ public sealed partial class Main
         LevelMoveRequest = 1;
     }
 
+    /// <summary>Frames a level plays before the next road is started: reading its asset is kept out of the change itself.</summary>
+    public const int NextRoadDelayFrames = 30;
+
+    int nextRoadCountdown = -1;
+
     void StartNextRoad()
     {
         moveOnArmed = true;
+        nextRoadCountdown = NextRoadDelayFrames;
+    }
+
+    void UpdateRoads()
+    {
+        if (nextRoadCountdown >= 0 && nextRoadCountdown-- == 0) StartNextRoadNow();
+        roadPrebuild?.Update();
+    }
+
+    void StartNextRoadNow()
+    {
         if (loader is not AssetLevelLoader || LevelTable is not { } table) return;
         roadPrebuild ??= new RoadPrebuild(node.Scene);
         var rng = ctx.Random;

@@ -266,7 +266,7 @@ public sealed partial class Main : IGame
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
         SystemService.ManualUpdate(dt);
-        roadPrebuild?.Update();
+        UpdateRoads();
         LevelChanges.OnFrame(ctx.Time.UnscaledDeltaTime);
         MoveOnWhenDue();
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
