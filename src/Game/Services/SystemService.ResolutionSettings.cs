@@ -39,13 +39,13 @@ public partial class SystemService
 
         /// <summary>
         /// The shipped candidates. A map about twice the longest side drawn keeps the men's shadow edges smooth;
-        /// only very small windows get the small one.
+        /// only very small windows get the small one, and none gets more than 2048 (a larger map costs software GL
+        /// more than it shows).
         /// </summary>
         public static List<UrpAsset> DefaultAssets() =>
         [
             new UrpAsset("Low", 512),
-            new UrpAsset("Medium", 2048),
-            new UrpAsset("High", 4096),
+            new UrpAsset("High", 2048),
         ];
     }
 }

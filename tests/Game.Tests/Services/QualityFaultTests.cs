@@ -90,6 +90,6 @@ public class QualityFaultTests
         var a = f.Manager.Apply(96, 1, false);
         Assert.Equal(1, a.AssetIndex);
         Assert.Equal(2048, f.Target.ShadowMapSize);
-        Assert.Equal(3, f.Settings.urpAssets.Count);
+        Assert.Equal(SystemService.ResolutionSettings.DefaultAssets().Count, f.Settings.urpAssets.Count);
     }
 }

@@ -60,6 +60,7 @@ public class ResolutionManagerTests
         var a = f.Manager.Apply(800, 1, false);
         Assert.Equal(-1, a.AssetIndex);
         Assert.Equal("High", f.Manager.ActiveAsset!.name);
+        Assert.Equal(2048, f.Target.ShadowMapSize);
         // 150 dpi: 1040 long.
         Assert.Equal(1, f.Manager.Apply(150, 1, false).AssetIndex);
         // A window whose longer side is 480 (the shorter held at 480 too) fits the 512 map.
