@@ -10,7 +10,7 @@ public sealed class RenderQuality
 
     float renderScale = 1f;
     int msaa = 4;
-    int shadowMapSize = 2048;
+    int shadowMapSize = 1024;
     float shadowDistance = 64f;
 
     /// <summary>Fraction of the window's size the 3D scene is drawn at, in (0, 1].</summary>

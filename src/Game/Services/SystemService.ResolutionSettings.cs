@@ -38,13 +38,13 @@ public partial class SystemService
         public float resoScoreCascadeFactor = 1.05f;
 
         /// <summary>
-        /// The shipped candidates. A map about twice the longest side drawn keeps the men's shadow edges smooth;
-        /// only very small windows get the small one, and none gets more than 2048 (a larger map costs software GL
-        /// more than it shows).
+        /// The shipped candidates: a shadow map a little larger than the longest side drawn, at most 2048 (a larger
+        /// map costs software GL more than it shows; a 4096 one took a frame's worth by itself).
         /// </summary>
         public static List<UrpAsset> DefaultAssets() =>
         [
             new UrpAsset("Low", 512),
+            new UrpAsset("Medium", 1024),
             new UrpAsset("High", 2048),
         ];
     }

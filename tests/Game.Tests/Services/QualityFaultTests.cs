@@ -89,7 +89,7 @@ public class QualityFaultTests
         using var f = new QualityFixture(new ScreenValues(540, 960, 96, 60), configure: s => s.urpAssets = []);
         var a = f.Manager.Apply(96, 1, false);
         Assert.Equal(1, a.AssetIndex);
-        Assert.Equal(2048, f.Target.ShadowMapSize);
+        Assert.Equal(1024, f.Target.ShadowMapSize);
         Assert.Equal(SystemService.ResolutionSettings.DefaultAssets().Count, f.Settings.urpAssets.Count);
     }
 }

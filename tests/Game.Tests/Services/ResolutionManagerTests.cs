@@ -54,15 +54,18 @@ public class ResolutionManagerTests
     {
         using var f = new QualityFixture(Phone);
         // 250 dpi: 1463 pixels long, so the 2048 map.
-        Assert.Equal(1, f.Manager.Apply(250, 1, false).AssetIndex);
+        Assert.Equal(2, f.Manager.Apply(250, 1, false).AssetIndex);
         Assert.Equal(2048, f.Target.ShadowMapSize);
         // Above the physical density the unclamped side (4680) picks: none is larger, the fallback reports -1.
         var a = f.Manager.Apply(800, 1, false);
         Assert.Equal(-1, a.AssetIndex);
         Assert.Equal("High", f.Manager.ActiveAsset!.name);
         Assert.Equal(2048, f.Target.ShadowMapSize);
-        // 150 dpi: 1040 long.
-        Assert.Equal(1, f.Manager.Apply(150, 1, false).AssetIndex);
+        // 150 dpi: 1040 long, just above 1024.
+        Assert.Equal(2, f.Manager.Apply(150, 1, false).AssetIndex);
+        using var window = new QualityFixture(new ScreenValues(540, 960, 96, 60));
+        Assert.Equal(1, window.Manager.Apply(96, 1, false).AssetIndex);
+        Assert.Equal(1024, window.Target.ShadowMapSize);
         // A window whose longer side is 480 (the shorter held at 480 too) fits the 512 map.
         using var small = new QualityFixture(new ScreenValues(480, 480, 96, 60));
         Assert.Equal(0, small.Manager.Apply(96, 1, false).AssetIndex);
