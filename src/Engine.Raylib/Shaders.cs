@@ -12,14 +12,20 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        out vec3 fragLight;
         void main()
         {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
+            // The light's projection is orthographic, so its coordinates interpolate exactly: computed per vertex.
+            vec3 offsetWorld = fragWorld + normalize(fragNormal + vec3(1e-6)) * shadowNormalOffset;
+            fragLight = (lightVP * vec4(offsetWorld, 1.0)).xyz * 0.5 + 0.5;
             fragUv = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -32,6 +38,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -47,10 +54,8 @@ static class Shaders
         uniform vec3 fogColor;
         uniform int shadowOn;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowTexel;
         uniform float shadowBias;
-        uniform float shadowNormalOffset;
         uniform int shadowTaps;
         uniform vec4 shadowRect;
         out vec4 finalColor;
@@ -60,8 +65,7 @@ static class Shaders
         float Lit(vec3 n, vec3 l)
         {
             if (shadowOn == 0) return 1.0;
-            vec3 world = fragWorld + n * shadowNormalOffset;
-            vec3 p = (lightVP * vec4(world, 1.0)).xyz * 0.5 + 0.5;
+            vec3 p = fragLight;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 16.0, 0.0, 1.0);
             // Outside the rectangle the casters cover in the map nothing can shadow: most of the road skips the taps.
