@@ -31,6 +31,9 @@ public sealed class RoadPrebuild
     /// <summary>Roads finished in the background so far.</summary>
     public int Completed { get; private set; }
 
+    /// <summary>Blocks until the worker's part is done (tests and benchmarks that measure steady frames afterwards).</summary>
+    public bool WaitForWorker(TimeSpan timeout) => job == null || job.Work.Wait(timeout);
+
     /// <summary>Starts building the road of <paramref name="prefab"/> unless it is cached or another is under way.</summary>
     public bool Start(Template? prefab, Func<float> uniform)
     {

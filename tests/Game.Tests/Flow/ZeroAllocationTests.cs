@@ -24,6 +24,7 @@ public class ZeroAllocationTests
     {
         using var game = HeadlessGame.Create(which, frameSeconds);
         game.Frames((int)Math.Round(8 / frameSeconds));
+        game.SettleBackgroundWork();
         int frames = (int)Math.Round(1 / frameSeconds), windows = 10;
         int thread = Environment.CurrentManagedThreadId;
         var foreign = new ConcurrentQueue<string>();
