@@ -131,6 +131,8 @@ public class MeshColliderTests
         { "coincident", [Vector3.One, Vector3.One, Vector3.One, Vector3.One] },
         { "not finite", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(float.NaN, 0, 1)] },
         { "empty", [] },
+        // In proportion it has volume; in absolute terms it is below what the physics engine accepts.
+        { "too small", MeshShapes.Cube(new Vector3(5e-5f, 5e-5f, 5e-5f)) },
     };
 
     [Theory]
