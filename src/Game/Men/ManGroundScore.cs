@@ -13,7 +13,7 @@ namespace Ragsprint.Men;
 /// score stands and pushes its foot backwards at the running speed; the other foot hovers ahead, higher up.
 /// Hips, head and arms are held as the default man holds them. Subclasses change the stance, the gains and the thrust.
 /// </summary>
-public abstract partial class ManGroundScore : Man
+public abstract partial class ManGroundScore : TenPartMan
 {
     /// <summary>Tuning shared by every ground-score man; the gain records come from the asset.</summary>
     public class GaitSettings
@@ -62,8 +62,6 @@ public abstract partial class ManGroundScore : Man
     /// <summary>A hip target beyond ±150° cannot be reached: the body is put back at rest.</summary>
     public const float EmergencyHipAngle = 2.617994f;
 
-    /// <summary>Least solver substeps this man needs from his physics world (raised, never lowered).</summary>
-    public int physicsSubsteps = 1;
     /// <summary>
     /// Logs "Assist: " with the thrust on every step it pushes. A tuning aid, off in play: a line a step would
     /// allocate in the fixed step and fill the log at 240 lines a second.
@@ -120,20 +118,11 @@ public abstract partial class ManGroundScore : Man
     /// <summary>Land factors: the decaying contact normals' lengths.</summary>
     public (float left, float right) LandFactors => (landNormalL.Length(), landNormalR.Length());
 
-    public override ManPart? CenterPart => hips;
-    public override Vector3 CenterPosition => hips != null ? hips.Node.Position : Node.Position;
-    public override Vector3 CenterVelocity => hips?.Velocity ?? Vector3.Zero;
     public override Vector3 LastMoveForward => lastMoveForward;
 
     public override void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb)
     {
-        ReplaceMaterials(materials);
-        SetColor(rgb);
-        this.level = level;
-        Alive = true;
-        FillPartOrder();
-        foreach (var p in partOrder) p?.BindPhysics();
-        RaiseWorldSubsteps();
+        StartBody(level, materials, rgb);
 
         var s = Gait;
         var q = Quaternion.Inverse(Node.Rotation);
@@ -156,37 +145,18 @@ public abstract partial class ManGroundScore : Man
         if (thighL != null && lowerLegL != null) thighLength = Vector3.Distance(thighL.AnchorWorld, lowerLegL.AnchorWorld);
         if (lowerLegL != null && footL != null) shinLength = Vector3.Distance(lowerLegL.AnchorWorld, footL.Position);
 
-        foreach (var p in partOrder) p?.ManualStart(this);
-        UpdateMassCenter();
+        StartParts();
     }
 
     static Quaternion StartPose(Quaternion inverseMan, ManPart? part) => part != null ? inverseMan * part.Node.Rotation : Quaternion.Identity;
-
-    void RaiseWorldSubsteps()
-    {
-        var world = Node.Scene?.Physics;
-        if (world == null || world.IsDisposed) return;
-        int wanted = Math.Clamp(physicsSubsteps, 1, ManDefault.MaxPhysicsSubsteps);
-        if (wanted != physicsSubsteps)
-            Log.Warning($"{Node.Name}: physicsSubsteps {physicsSubsteps} is outside 1..{ManDefault.MaxPhysicsSubsteps}; using {wanted}");
-        if (world.SubstepCount < wanted) world.SubstepCount = wanted;
-    }
-
-    public override void ManualUpdate(float deltaTime, Node? cameraTransform)
-    {
-        FillPartOrder();
-        foreach (var p in partOrder) p?.ManualUpdate(deltaTime, cameraTransform, false);
-    }
 
     public override void ManualFixedUpdate(float deltaTime, bool pointerDown, float deltaRight, float deltaUp,
         Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck)
     {
         if (!started) return;
-        FillPartOrder();
         var s = Gait;
-        UpdateMassCenter();
         bool a = Alive;
-        foreach (var p in partOrder) p?.ManualFixedUpdate(deltaTime);
+        StepParts(deltaTime);
 
         float e = CalcEnergy();
         if (e - energy >= EnergyJumpLimit && hips != null)
@@ -198,38 +168,22 @@ public abstract partial class ManGroundScore : Man
 
         StepGains(deltaTime);
         bool active = a && pointerDown;
-        float steerAngle, leanAngle;
-        if (active)
+        var finger = FingerCommand.Read(active, prevUnderControl, forceFactor, deltaRight, deltaUp, deltaTime,
+            s.tenseSpeed, s.relaxSpeed, s.tiltZ, s.tiltX, s.baseTiltXAngle);
+        forceFactor = finger.ForceFactor;
+        if (finger.Pressed)
         {
-            forceFactor = Math.Clamp(forceFactor + s.tenseSpeed * deltaTime, 0, 1);
-            if (!prevUnderControl)
-            {
-                ResetControllers();
-                OnPress();
-            }
-            steerAngle = -s.tiltZ * deltaRight;
-            leanAngle = s.baseTiltXAngle + s.tiltX * deltaUp;
-        }
-        else
-        {
-            forceFactor = Math.Clamp(forceFactor - s.relaxSpeed * deltaTime, 0, 1);
-            steerAngle = 0;
-            leanAngle = s.baseTiltXAngle;
+            ResetControllers();
+            OnPress();
         }
         prevUnderControl = active;
 
-        var roadForward = roadPose.Rotate(Vec.Forward);
-        var roadRight = roadPose.Rotate(Vec.Right);
-        var roadUp = roadPose.Rotate(Vec.Up);
-
-        var moveForward = roadForward;
+        var road = RoadFrame.Of(roadPose);
+        var moveForward = road.Forward;
         if (hips != null)
         {
-            var fwdH = new Vector3(roadForward.X, 0, roadForward.Z).Normalized();
-            var rightH = new Vector3(roadRight.X, 0, roadRight.Z).Normalized();
-            var g = CalcGoalOrientation(fwdH, rightH, leanAngle, steerAngle);
-            var gf = g.Rotate(Vec.Forward);
-            moveForward = (gf - roadUp * Vector3.Dot(gf, roadUp)).Normalized();
+            var g = CalcGoalOrientation(road.FlatForward, road.FlatRight, finger.LeanAngle, finger.SteerAngle);
+            moveForward = road.AlongRoad(g.Rotate(Vec.Forward));
             hips.AddTorque(hipsPid.Update(hips.Node.Rotation, g, deltaTime, 1, 0) * forceFactor);
         }
 

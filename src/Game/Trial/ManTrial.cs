@@ -92,13 +92,16 @@ public sealed class ManTrial
         return true;
     }
 
+    /// <summary>One fixed step with the finger as the options hold it.</summary>
+    public void FixedStep() => FixedStep(options.Hold);
+
     /// <summary>One fixed step: the man's controller, then the world.</summary>
-    public void FixedStep()
+    public void FixedStep(bool hold)
     {
         if (Man == null || scene == null || Done) return;
         long t0 = Stopwatch.GetTimestamp();
         var hips = Man.CenterPosition;
-        Man.ManualFixedUpdate(DeltaTime, options.Hold, options.DragRight, options.DragUp,
+        Man.ManualFixedUpdate(DeltaTime, hold, options.DragRight, options.DragUp,
             Quaternion.Identity, new Vector3(0, 0, hips.Z), float.MinValue);
         long t1 = Stopwatch.GetTimestamp();
         scene.Physics.Step(DeltaTime);
