@@ -1,8 +1,8 @@
 using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
-using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
