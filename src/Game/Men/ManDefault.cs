@@ -156,10 +156,8 @@ public partial class ManDefault : TenPartMan
             if (thighL != null && thighR != null && lowerLegL != null && lowerLegR != null && footL != null && footR != null)
                 UpdateLegs(deltaTime, hipsY, hipsZ, cycleSpeed, tiltAngleX);
 
-            float t = s.assistThrustAdaptation * deltaTime;
-            float k = Math.Clamp(1 - t / s.assistThrustTargetSpeed, 0, 1);
-            assistTargetVelocity *= k;
-            if (active) assistTargetVelocity += moveForward * t;
+            assistTargetVelocity = StepAssistTarget(assistTargetVelocity, active, moveForward, deltaTime,
+                s.assistThrustAdaptation, s.assistThrustTargetSpeed);
             var measured = moveForward * Vector3.Dot(moveForward, hips.Velocity);
             var f = assistThrustPid.Update(measured, assistTargetVelocity, deltaTime, 1, 0) * forceFactor;
             if (Vector3.Dot(f, moveForward) > 0) hips.AddForce(f);

@@ -228,10 +228,8 @@ public abstract partial class ManGroundScore : TenPartMan
     /// <summary>Pushes the hips towards the target speed along the running direction; never brakes.</summary>
     void PushAssist(AssistedGaitSettings s, bool active, Vector3 moveForward, float deltaTime)
     {
-        float t = s.assistThrustAdaptation * deltaTime;
-        float k = Math.Clamp(1 - t / s.assistThrustTargetSpeed, 0, 1);
-        assistTargetVelocity *= k;
-        if (active) assistTargetVelocity += moveForward * t;
+        assistTargetVelocity = StepAssistTarget(assistTargetVelocity, active, moveForward, deltaTime,
+            s.assistThrustAdaptation, s.assistThrustTargetSpeed);
         float forwardSpeed = Vector3.Dot(moveForward, hips!.Velocity);
         var f = assistThrustPid.Update(moveForward * forwardSpeed, assistTargetVelocity, deltaTime, 1, 0) * forceFactor;
         if (Vector3.Dot(f, moveForward) <= 0) return;

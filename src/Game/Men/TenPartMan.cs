@@ -113,6 +113,16 @@ public abstract class TenPartMan : Man
         foreach (var p in partOrder) p?.ManualFixedUpdate(deltaTime);
     }
 
+    /// <summary>The assist thrust's target: it builds up towards moveForward·targetSpeed while held and fades otherwise.</summary>
+    protected static Vector3 StepAssistTarget(Vector3 target, bool active, Vector3 moveForward, float deltaTime,
+        float adaptation, float targetSpeed)
+    {
+        float t = adaptation * deltaTime;
+        float k = Math.Clamp(1 - t / targetSpeed, 0, 1);
+        target *= k;
+        return active ? target + moveForward * t : target;
+    }
+
     /// <summary>Lower legs take the ground without harm; a hard hit may cut any other part, and losing a thigh or the hips is fatal.</summary>
     public override void OnHitGround(ManPart part, Vector3 dv, Vector3 contactPoint, Vector3 contactNormal)
     {
