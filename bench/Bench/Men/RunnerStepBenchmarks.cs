@@ -7,7 +7,7 @@ using Ragsprint.Engine.Scenes;
 namespace Ragsprint.Bench.Men;
 
 /// <summary>
-/// One 240 Hz fixed step of the shipped runner mid-run on flat ground: the controller alone (hips, head, legs,
+/// One 240 Hz fixed step of each shipped man mid-run on flat ground: the controller alone (hips, head, legs,
 /// thrust, arms) and the whole step with the physics world. The controller should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -15,15 +15,20 @@ namespace Ragsprint.Bench.Men;
 public class RunnerStepBenchmarks
 {
     ManTrial trial = null!;
-    ManDefault man = null!;
+    Ragsprint.Men.Man man = null!;
+    float startHeight;
+
+    [Params("Runner", "Stomper", "Springer", "Bruiser")]
+    public string Man { get; set; } = "Runner";
 
     [GlobalSetup]
     public void Setup()
     {
         var scenes = new SceneManager();
-        trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = TrialOptions.MaxSeconds }, new AssetStore { Scenes = scenes }, scenes);
-        if (!trial.Setup()) throw new InvalidOperationException("Men/Runner could not be loaded");
+        trial = new ManTrial(new TrialOptions { Man = Man, Seconds = TrialOptions.MaxSeconds }, new AssetStore { Scenes = scenes }, scenes);
+        if (!trial.Setup()) throw new InvalidOperationException($"Men/{Man} could not be loaded");
         man = trial.Man!;
+        startHeight = man.CenterPosition.Y;
         for (int i = 0; i < 2400; i++) trial.FixedStep();
     }
 
@@ -32,7 +37,7 @@ public class RunnerStepBenchmarks
     public void Rewind()
     {
         if (man.CenterPosition.Z < 400) return;
-        man.Warp(new Vector3(0, 0.93f, 0), Quat.Identity);
+        man.Warp(new Vector3(0, startHeight, 0), Quat.Identity);
         for (int i = 0; i < 960; i++) trial.FixedStep();
     }
 
