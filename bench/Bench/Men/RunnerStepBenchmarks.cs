@@ -23,7 +23,7 @@ public class RunnerStepBenchmarks
         var scenes = new SceneManager();
         trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = TrialOptions.MaxSeconds }, new AssetStore { Scenes = scenes }, scenes);
         if (!trial.Setup()) throw new InvalidOperationException("Men/Runner could not be loaded");
-        man = trial.Man!;
+        man = (ManDefault)trial.Man!;
         for (int i = 0; i < 2400; i++) trial.FixedStep();
     }
 

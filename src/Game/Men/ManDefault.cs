@@ -12,7 +12,7 @@ namespace Ragsprint.Men;
 /// The default runner: each foot target goes round a stride loop, a scheduler keeps the legs apart in phase,
 /// PID couples drive hips and knees, and torques hold hips and head. Holding tenses the body; releasing lets it go limp.
 /// </summary>
-public partial class ManDefault : Man
+public partial class ManDefault : HumanoidMan
 {
     /// <summary>Tuning record, set per character in its asset.</summary>
     public sealed class Settings
@@ -48,15 +48,6 @@ public partial class ManDefault : Man
     public const float EnergyJumpLimit = 1000f;
 
     public Settings settings = new();
-    /// <summary>
-    /// Least solver substeps this man needs from his physics world. A leg whipping at tens of radians a second
-    /// moves its knee anchor along an arc the solver follows only in straight pieces; each substep shortens the pieces.
-    /// The world is only ever raised to this, never lowered, so men sharing a world do not undo each other.
-    /// </summary>
-    public int physicsSubsteps = 1;
-    public ManPart? hips, head, thighL, thighR, lowerLegL, lowerLegR, upperArmL, upperArmR, forearmL, forearmR;
-    public Node? footL, footR;
-
     PidController1 thighLPid = null!, thighRPid = null!, shinLPid = null!, shinRPid = null!;
     PidControllerRotation hipsPid = null!, headPid = null!;
     PidController3 forearmLPid = null!, forearmRPid = null!, assistThrustPid = null!;
@@ -73,45 +64,13 @@ public partial class ManDefault : Man
     Vector3 assistTargetVelocity;
     Vector3 lastMoveForward;
     bool prevPointerDown;
-    [NonSerialized] readonly ManPart?[] partOrder = new ManPart?[10];
-    [NonSerialized] readonly List<ManPart> presentParts = new(10);
 
     public float ForceFactor => forceFactor;
     public float ThighLength => thighLength;
     public float ShinLength => shinLength;
     public (float left, float right) CyclePhases => (prevCycleL, prevCycleR);
 
-    public override ManPart? CenterPart => hips;
-    public override Vector3 CenterPosition => hips != null ? hips.Node.Position : Node.Position;
-    public override Vector3 CenterVelocity => hips?.Velocity ?? Vector3.Zero;
     public override Vector3 LastMoveForward => lastMoveForward;
-
-    /// <summary>The present parts in their fixed order; a list the man reuses, so read it before the next call.</summary>
-    public override IEnumerable<ManPart> EnumerateParts()
-    {
-        FillPartOrder();
-        presentParts.Clear();
-        foreach (var p in partOrder)
-            if (p != null) presentParts.Add(p);
-        return presentParts;
-    }
-
-    void FillPartOrder()
-    {
-        ForgetLostParts();
-        partOrder[0] = hips; partOrder[1] = head; partOrder[2] = thighL; partOrder[3] = thighR;
-        partOrder[4] = lowerLegL; partOrder[5] = lowerLegR; partOrder[6] = upperArmL; partOrder[7] = upperArmR;
-        partOrder[8] = forearmL; partOrder[9] = forearmR;
-    }
-
-    /// <summary>Energy of the body without an iterator, for the fixed step.</summary>
-    float CalcEnergy()
-    {
-        float e = 0;
-        foreach (var p in partOrder)
-            if (p != null) e += p.CalcEnergy(GravityY);
-        return e;
-    }
 
     public override void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb)
     {
@@ -121,7 +80,7 @@ public partial class ManDefault : Man
         Alive = true;
         FillPartOrder();
         foreach (var p in partOrder) p?.BindPhysics();
-        RaiseWorldSubsteps();
+        RaiseWorldSubsteps(physicsSubsteps);
 
         var q = Quaternion.Inverse(Node.Rotation);
         hipsPid = new PidControllerRotation(settings.hipsPid, hips != null ? q * hips.Node.Rotation : Quaternion.Identity);
@@ -137,7 +96,7 @@ public partial class ManDefault : Man
 
         forceFactor = 0;
         landFactorL = landFactorR = 0;
-        energy = CalcEnergy();
+        energy = CalcPartsEnergy();
 
         if (thighL != null && lowerLegL != null) thighLength = Vector3.Distance(thighL.AnchorWorld, lowerLegL.AnchorWorld);
         if (lowerLegL != null && footL != null) shinLength = Vector3.Distance(lowerLegL.AnchorWorld, footL.Position);
@@ -145,19 +104,6 @@ public partial class ManDefault : Man
         foreach (var p in partOrder) p?.ManualStart(this);
         UpdateMassCenter();
     }
-
-    void RaiseWorldSubsteps()
-    {
-        var world = Node.Scene?.Physics;
-        if (world == null || world.IsDisposed) return;
-        int wanted = Math.Clamp(physicsSubsteps, 1, MaxPhysicsSubsteps);
-        if (wanted != physicsSubsteps)
-            Log.Warning($"{Node.Name}: physicsSubsteps {physicsSubsteps} is outside 1..{MaxPhysicsSubsteps}; using {wanted}");
-        if (world.SubstepCount < wanted) world.SubstepCount = wanted;
-    }
-
-    /// <summary>More substeps than this would cost more than the whole step budget.</summary>
-    public const int MaxPhysicsSubsteps = 16;
 
     public override void ManualUpdate(float deltaTime, Node? cameraTransform)
     {
@@ -179,7 +125,7 @@ public partial class ManDefault : Man
         landFactorL = Math.Clamp(landFactorL - s.landFactorDecay * deltaTime, 0, 1);
         landFactorR = Math.Clamp(landFactorR - s.landFactorDecay * deltaTime, 0, 1);
 
-        float e = CalcEnergy();
+        float e = CalcPartsEnergy();
         if (e - energy >= EnergyJumpLimit && hips != null)
         {
             hips.ResetPhysicsBranch();
