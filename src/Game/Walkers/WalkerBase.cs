@@ -204,6 +204,4 @@ public abstract partial class WalkerBase : Component, ILeggedWalker
         reported = true;
         Log.Error(Node.Name + ": " + message);
     }
-
-    protected static Vector3 Up => Vec.Up;
 }

@@ -213,7 +213,7 @@ public class WalkerManTests
     }
 
     [Fact]
-    public void The_second_walkers_man_logs_his_lean_every_step()
+    public void The_second_walkers_man_logs_his_lean_as_it_changes()
     {
         var man = Create<ManDefaultCtrl50a>(null, AllParts);
         var lines = new List<string>();
@@ -222,8 +222,8 @@ public class WalkerManTests
         Log.Subscribe(listen);
         try
         {
-            Step(man, true, 0.4f);
-            Step(man, false);
+            Step(man, true, 0.4f, steps: 3);
+            Step(man, false, steps: 3);
         }
         finally
         {
