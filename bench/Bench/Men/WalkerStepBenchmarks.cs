@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ragsprint.Engine.Assets;
-using Ragsprint.Engine.Maths;
-using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Bench.Men;
 
@@ -15,7 +12,7 @@ namespace Ragsprint.Bench.Men;
 [InvocationCount(4800)]
 public class WalkerStepBenchmarks
 {
-    ManTrial trial = null!;
+    RunningMan runner = null!;
     ManWalkerCtrl man = null!;
     WalkerBase walker = null!;
 
@@ -25,30 +22,21 @@ public class WalkerStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scenes = new SceneManager();
-        trial = new ManTrial(new TrialOptions { Man = Man, Seconds = TrialOptions.MaxSeconds }, new AssetStore { Scenes = scenes }, scenes);
-        if (!trial.Setup()) throw new InvalidOperationException($"Men/{Man} could not be loaded");
-        man = (ManWalkerCtrl)trial.Man!;
+        runner = new RunningMan(Man);
+        man = (ManWalkerCtrl)runner.Man;
         walker = man.Node.GetComponent<WalkerBase>()!;
-        for (int i = 0; i < 2400; i++) trial.FixedStep();
     }
 
-    /// <summary>Keeps the man on the test ground: far runs are brought back to the start between iterations.</summary>
     [IterationSetup]
-    public void Rewind()
-    {
-        if (man.CenterPosition.Z < 400) return;
-        man.Warp(new Vector3(0, 0.93f, 0), Quat.Identity);
-        for (int i = 0; i < 960; i++) trial.FixedStep();
-    }
+    public void Rewind() => runner.Rewind();
 
     [Benchmark]
-    public void Walker() => walker.ManualFixedUpdate(trial.DeltaTime, man.LastHipsAngleGoal, man.LastMoveForward, 1, 4);
+    public void Walker() => walker.ManualFixedUpdate(runner.Trial.DeltaTime, man.LastHipsAngleGoal, man.LastMoveForward, 1, 4);
 
     [Benchmark]
     public void Controller() =>
-        man.ManualFixedUpdate(trial.DeltaTime, true, 0, 0, Quaternion.Identity, new Vector3(0, 0, man.CenterPosition.Z), float.MinValue);
+        man.ManualFixedUpdate(runner.Trial.DeltaTime, true, 0, 0, Quaternion.Identity, new Vector3(0, 0, man.CenterPosition.Z), float.MinValue);
 
     [Benchmark]
-    public void ControllerAndPhysics() => trial.FixedStep();
+    public void ControllerAndPhysics() => runner.Trial.FixedStep();
 }

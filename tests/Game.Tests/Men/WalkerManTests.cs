@@ -2,12 +2,10 @@ using System.Numerics;
 using Orvane;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Scenes;
-using Ragsprint.Levels;
-using Ragsprint.Obstacles;
 
 namespace Ragsprint.Game.Tests.Men;
 
-/// <summary>The walker-driven controllers on fake bodies: the lean, the arms, the fall, contacts, blades and holding.</summary>
+/// <summary>The walker-driven controllers on fake bodies: the lean, the arms, the fall, contacts and holding (blades: <see cref="BladeCallbackTests"/>).</summary>
 public class WalkerManTests
 {
     const float Dt = 1f / 240f;
@@ -98,63 +96,7 @@ public class WalkerManTests
         if (dies) Assert.Equal(Man.CauseOfDeath.Fall, man.DeathCause);
     }
 
-    static Blade PlaceBlade(Man man, bool playersBlade)
-    {
-        var holder = man.Node.Scene.CreateNode(playersBlade ? "Player" : "Course");
-        if (playersBlade) holder.AddComponent<Player>();
-        var node = new Node("Blade", holder);
-        node.SetPositionAndRotation(new Vector3(0, 0.6f, 10), Engine.Maths.Quat.FromToRotation(Vector3.UnitY, Vector3.UnitX));
-        return node.AddComponent<Blade>();
-    }
-
     static AcceptingPart Part(Man man, string name) => (AcceptingPart)man.GetType().GetField(name)!.GetValue(man)!;
-
-    public static TheoryData<string, bool, Man.CauseOfDeath?> TriggerCases => new()
-    {
-        { "forearmL", true, null },
-        { "hips", true, Man.CauseOfDeath.OtherBlade },
-        { "thighR", false, Man.CauseOfDeath.OtherBlade },
-    };
-
-    /// <summary>An arm is cut without a push and breaks at its centre; the hips die by another blade even when the blade is the player's.</summary>
-    [Theory]
-    [MemberData(nameof(TriggerCases))]
-    public void A_blade_trigger_cuts_through_the_edge_along_the_motion(string partName, bool playersBlade, Man.CauseOfDeath? death)
-    {
-        var level = new RecordingLevel(34, mine: false);
-        var man = Create<ManDefaultCtrl50a>(level, AllParts);
-        var blade = PlaceBlade(man, playersBlade);
-        var part = Part(man, partName);
-        man.OnHitBladeTrigger(part, blade);
-        var (plane, noPush) = Assert.Single(part.Cuts);
-        Assert.True(noPush);
-        Assert.Equal(0, Vector3.Dot(plane.Normal, blade.EdgeVector), 5);
-        Assert.Equal(0, Vector3.Dot(plane.Normal, part.Velocity), 5);
-        Assert.Equal(0, Vector3.Dot(plane.Normal, blade.EdgeCenter) + plane.D, 5);
-        Assert.Equal(death, man.DeathCause);
-        Assert.Equal(death == null ? [Man.BreakClip] : [Man.BreakClip, Man.ScreamClip], level.Played.Select(p => p.name));
-    }
-
-    [Theory]
-    [InlineData("thighL", true, Man.CauseOfDeath.MyBlade)]
-    [InlineData("hips", false, Man.CauseOfDeath.OtherBlade)]
-    [InlineData("head", false, null)]
-    public void A_blade_contact_cuts_across_the_edge_with_a_push(string partName, bool playersBlade, Man.CauseOfDeath? death)
-    {
-        var level = new RecordingLevel(34, mine: false);
-        var man = Create(level);
-        var blade = PlaceBlade(man, playersBlade);
-        var part = Part(man, partName);
-        var contact = new Vector3(0.05f, 0.62f, 9.9f);
-        var normal = new Vector3(0, 0, -1);
-        man.OnHitBlade(part, blade, contact, normal);
-        var (plane, noPush) = Assert.Single(part.Cuts);
-        Assert.False(noPush);
-        Assert.Equal(0, Vector3.Dot(plane.Normal, normal), 5);
-        Assert.Equal(0, Vector3.Dot(plane.Normal, contact) + plane.D, 5);
-        Assert.Equal(death, man.DeathCause);
-        Assert.Equal(Man.BreakClip, level.Played[0].name);
-    }
 
     public static TheoryData<string, bool, Man.CauseOfDeath?, ManVibration?> GroundCases => new()
     {
