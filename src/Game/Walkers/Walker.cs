@@ -62,7 +62,8 @@ public sealed partial class Walker : WalkerBase
         int index = FindSettingsIndex(settingsList, hipsAngleGoal);
         if (index < 0 || !settingsList[index].HasGains)
         {
-            ReportOnce(ref reportedBadTable, "walker settings table is empty or an entry has no gain records; the walker stands idle");
+            ReportOnce(ref reportedBadTable, index < 0 ? "walker settings table is empty; the walker stands idle"
+                : $"walker settings table entry {index} has no gain records; the walker stands idle");
             return;
         }
         var s = settingsList[index];

@@ -85,6 +85,31 @@ public class WalkerRigTests
         Assert.True(float.IsFinite(h) && h > 0.3f && h < 1.2f && h != walker.UpperLegLength + walker.LowerLegLength, $"height {h}");
     }
 
+    /// <summary>A table without entries, or an entry without gains, cannot drive the legs: said once, then the walker stands idle.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_broken_settings_table_is_reported_once_and_the_walker_idles(bool empty)
+    {
+        var t = Start("Strider", 1);
+        var walker = WalkerOf(t);
+        if (empty) walker.settingsList = [];
+        else walker.settingsList[1].lowerLegPid = null;
+        Log.ForgetRepeats();
+        var logged = Capture(out var listener);
+        try
+        {
+            while (!t.Done) t.FixedStep();
+        }
+        finally
+        {
+            Log.Unsubscribe(listener);
+        }
+        Assert.Single(logged, e => e.Level == LogLevel.Error && e.Message.Contains("settings table", StringComparison.Ordinal));
+        Assert.True(t.Man!.Alive);
+        AssertBodyFinite(t);
+    }
+
     [Fact]
     public void Without_tension_the_first_walker_does_not_slide_its_pivot()
     {
