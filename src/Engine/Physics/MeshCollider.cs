@@ -35,7 +35,16 @@ public sealed class MeshCollider : Collider
         string what = $"MeshCollider on '{Node.Name}' (mesh '{sharedMesh.Name}')";
         var points = ConvexPoints.Prepare(positions, scale, what);
         if (points == null) return false;
-        output.Add(new PointCloudShape(MemoryMarshal.Cast<Vector3, JVector>(points.AsSpan())));
+        try
+        {
+            output.Add(new PointCloudShape(MemoryMarshal.Cast<Vector3, JVector>(points.AsSpan())));
+        }
+        catch (InvalidOperationException e)
+        {
+            // Thin slivers a cut leaves can pass the volume check yet be refused by the physics engine's mass properties.
+            Log.Error($"{what}: {e.Message}; a convex collider needs volume");
+            return false;
+        }
         return true;
     }
 }
