@@ -12,7 +12,7 @@ namespace Ragsprint.Men;
 /// The default runner: each foot target goes round a stride loop, a scheduler keeps the legs apart in phase,
 /// PID couples drive hips and knees, and torques hold hips and head. Holding tenses the body; releasing lets it go limp.
 /// </summary>
-public partial class ManDefault : TenPartMan
+public partial class ManDefault : HumanoidMan
 {
     /// <summary>Tuning record, set per character in its asset.</summary>
     public sealed class Settings
@@ -91,7 +91,7 @@ public partial class ManDefault : TenPartMan
 
         forceFactor = 0;
         landFactorL = landFactorR = 0;
-        energy = CalcEnergy();
+        energy = CalcPartsEnergy();
 
         if (thighL != null && lowerLegL != null) thighLength = Vector3.Distance(thighL.AnchorWorld, lowerLegL.AnchorWorld);
         if (lowerLegL != null && footL != null) shinLength = Vector3.Distance(lowerLegL.AnchorWorld, footL.Position);
@@ -110,7 +110,7 @@ public partial class ManDefault : TenPartMan
         landFactorL = Math.Clamp(landFactorL - s.landFactorDecay * deltaTime, 0, 1);
         landFactorR = Math.Clamp(landFactorR - s.landFactorDecay * deltaTime, 0, 1);
 
-        float e = CalcEnergy();
+        float e = CalcPartsEnergy();
         if (e - energy >= EnergyJumpLimit && hips != null)
         {
             hips.ResetPhysicsBranch();

@@ -13,7 +13,7 @@ namespace Ragsprint.Men;
 /// score stands and pushes its foot backwards at the running speed; the other foot hovers ahead, higher up.
 /// Hips, head and arms are held as the default man holds them. Subclasses change the stance, the gains and the thrust.
 /// </summary>
-public abstract partial class ManGroundScore : TenPartMan
+public abstract partial class ManGroundScore : HumanoidMan
 {
     /// <summary>Tuning shared by every ground-score man; the gain records come from the asset.</summary>
     public class GaitSettings
@@ -141,7 +141,7 @@ public abstract partial class ManGroundScore : TenPartMan
 
         forceFactor = 0;
         landNormalL = landNormalR = Vector3.Zero;
-        energy = CalcEnergy();
+        energy = CalcPartsEnergy();
         if (thighL != null && lowerLegL != null) thighLength = Vector3.Distance(thighL.AnchorWorld, lowerLegL.AnchorWorld);
         if (lowerLegL != null && footL != null) shinLength = Vector3.Distance(lowerLegL.AnchorWorld, footL.Position);
 
@@ -158,7 +158,7 @@ public abstract partial class ManGroundScore : TenPartMan
         bool a = Alive;
         StepParts(deltaTime);
 
-        float e = CalcEnergy();
+        float e = CalcPartsEnergy();
         if (e - energy >= EnergyJumpLimit && hips != null)
         {
             hips.ResetVelocity();

@@ -1,15 +1,15 @@
 using System.Numerics;
-using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Men;
 
 /// <summary>
-/// The body of the first-generation men: hips, head, thighs, lower legs, upper arms and forearms, always visited in
-/// that order, and the foot points at the lower ends of the legs. Any part may be missing, or be lost to a cut.
+/// A man with the human body of ten parts (hips, head, thighs, lower legs, upper arms, forearms, always visited in that
+/// order, and the foot points at the lower ends of the legs): the parts a cut carried away, the start and step every
+/// controller shares, and how a blade or the ground cuts them. Controllers add the gait.
 /// </summary>
-public abstract class TenPartMan : Man
+public abstract partial class HumanoidMan : Man
 {
     /// <summary>
     /// Least solver substeps this man needs from his physics world. A leg whipping at tens of radians a second
@@ -20,10 +20,7 @@ public abstract class TenPartMan : Man
     public ManPart? hips, head, thighL, thighR, lowerLegL, lowerLegR, upperArmL, upperArmR, forearmL, forearmR;
     public Node? footL, footR;
 
-    /// <summary>More substeps than this would cost more than the whole step budget.</summary>
-    public const int MaxPhysicsSubsteps = 16;
-
-    /// <summary>The parts in their fixed order, missing ones as null; refreshed by <see cref="FillPartOrder"/>.</summary>
+    /// <summary>The ten slots in order, absent parts as null, as of the last <see cref="FillPartOrder"/>.</summary>
     [NonSerialized] protected readonly ManPart?[] partOrder = new ManPart?[10];
     [NonSerialized] readonly List<ManPart> presentParts = new(10);
 
@@ -41,28 +38,18 @@ public abstract class TenPartMan : Man
         return presentParts;
     }
 
-    protected void FillPartOrder()
+    /// <summary>Refreshes the ten slots, forgetting parts that are gone.</summary>
+    protected ManPart?[] FillPartOrder()
     {
         ForgetLostParts();
         partOrder[0] = hips; partOrder[1] = head; partOrder[2] = thighL; partOrder[3] = thighR;
         partOrder[4] = lowerLegL; partOrder[5] = lowerLegR; partOrder[6] = upperArmL; partOrder[7] = upperArmR;
         partOrder[8] = forearmL; partOrder[9] = forearmR;
+        return partOrder;
     }
-
-    /// <summary>Parts and feet a cut carried away are gone for good: the man carries on without them.</summary>
-    void ForgetLostParts()
-    {
-        hips = Kept(hips); head = Kept(head); thighL = Kept(thighL); thighR = Kept(thighR);
-        lowerLegL = Kept(lowerLegL); lowerLegR = Kept(lowerLegR); upperArmL = Kept(upperArmL); upperArmR = Kept(upperArmR);
-        forearmL = Kept(forearmL); forearmR = Kept(forearmR);
-        if (!footL.Exists()) footL = null;
-        if (!footR.Exists()) footR = null;
-    }
-
-    static ManPart? Kept(ManPart? part) => part.Exists() ? part : null;
 
     /// <summary>Energy of the body without an iterator, for the fixed step.</summary>
-    protected float CalcEnergy()
+    protected float CalcPartsEnergy()
     {
         float e = 0;
         foreach (var p in partOrder)
@@ -77,32 +64,20 @@ public abstract class TenPartMan : Man
         SetColor(rgb);
         this.level = level;
         Alive = true;
-        FillPartOrder();
-        foreach (var p in partOrder) p?.BindPhysics();
-        RaiseWorldSubsteps();
+        foreach (var p in FillPartOrder()) p?.BindPhysics();
+        RaiseWorldSubsteps(physicsSubsteps);
     }
 
     /// <summary>Starts every part once the controller is built, and takes the first mass centre.</summary>
     protected void StartParts()
     {
-        foreach (var p in partOrder) p?.ManualStart(this);
+        foreach (var p in FillPartOrder()) p?.ManualStart(this);
         UpdateMassCenter();
-    }
-
-    void RaiseWorldSubsteps()
-    {
-        var world = Node.Scene?.Physics;
-        if (world == null || world.IsDisposed) return;
-        int wanted = Math.Clamp(physicsSubsteps, 1, MaxPhysicsSubsteps);
-        if (wanted != physicsSubsteps)
-            Log.Warning($"{Node.Name}: physicsSubsteps {physicsSubsteps} is outside 1..{MaxPhysicsSubsteps}; using {wanted}");
-        if (world.SubstepCount < wanted) world.SubstepCount = wanted;
     }
 
     public override void ManualUpdate(float deltaTime, Node? cameraTransform)
     {
-        FillPartOrder();
-        foreach (var p in partOrder) p?.ManualUpdate(deltaTime, cameraTransform, false);
+        foreach (var p in FillPartOrder()) p?.ManualUpdate(deltaTime, cameraTransform, false);
     }
 
     /// <summary>The first part of every fixed step: the part list, the mass centre, then each part's own step.</summary>
@@ -123,12 +98,32 @@ public abstract class TenPartMan : Man
         return active ? target + moveForward * t : target;
     }
 
-    /// <summary>Lower legs take the ground without harm; a hard hit may cut any other part, and losing a thigh or the hips is fatal.</summary>
+    /// <summary>Lower legs take the ground without harm; a hard hit may cut any other part, and losing a core part is a crash.</summary>
     public override void OnHitGround(ManPart part, Vector3 dv, Vector3 contactPoint, Vector3 contactNormal)
     {
         if (part == lowerLegL || part == lowerLegR) return;
         if (!part.Damage(dv, contactPoint, contactNormal)) return;
-        if (part == thighL || part == thighR || part == hips) Die(CauseOfDeath.Crash);
+        if (IsBodyCore(part)) Die(CauseOfDeath.Crash);
         else PlaySe(Se.Break, contactPoint, ManVibration.None);
+    }
+
+    /// <summary>Losing a thigh or the hips is fatal.</summary>
+    protected bool IsBodyCore(ManPart part) => part == thighL || part == thighR || part == hips;
+
+    /// <summary>Parts and feet a cut carried away are gone for good: the man carries on without them.</summary>
+    void ForgetLostParts()
+    {
+        if (hips != null && !hips.Exists()) hips = null;
+        if (head != null && !head.Exists()) head = null;
+        if (thighL != null && !thighL.Exists()) thighL = null;
+        if (thighR != null && !thighR.Exists()) thighR = null;
+        if (lowerLegL != null && !lowerLegL.Exists()) lowerLegL = null;
+        if (lowerLegR != null && !lowerLegR.Exists()) lowerLegR = null;
+        if (upperArmL != null && !upperArmL.Exists()) upperArmL = null;
+        if (upperArmR != null && !upperArmR.Exists()) upperArmR = null;
+        if (forearmL != null && !forearmL.Exists()) forearmL = null;
+        if (forearmR != null && !forearmR.Exists()) forearmR = null;
+        if (footL != null && !footL.Exists()) footL = null;
+        if (footR != null && !footR.Exists()) footR = null;
     }
 }

@@ -4,7 +4,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Men;
 
-public partial class ManDefault
+public abstract partial class HumanoidMan
 {
     /// <summary>A blade of the course or of another man touched a part: cut it through the contact, pushing the halves apart.</summary>
     public override void OnHitBlade(ManPart part, IBlade blade, Vector3 contactPoint, Vector3 contactNormal)
@@ -23,7 +23,4 @@ public partial class ManDefault
         if (IsBodyCore(part)) Die(CauseOfDeath.OtherBlade);
         else PlaySe(Se.Break, part.MassCenter, ManVibration.None);
     }
-
-    /// <summary>Losing a thigh or the hips is fatal.</summary>
-    bool IsBodyCore(ManPart part) => part == thighL || part == thighR || part == hips;
 }
