@@ -25,5 +25,5 @@ public sealed record CourseDesign(
     float ChordStart, float ChordEnd, float AngleStart, float AngleEnd, float Bump, float Fog,
     int Gaps, float GapLength, Palette Palette, bool NoEnemy = false);
 
-/// <summary>Colours of a course, "#rrggbb".</summary>
-public sealed record Palette(string Road, string Sky, string FogColor, string Gate, string Stripe);
+/// <summary>Colours of a course, "#rrggbb"; <paramref name="Ball"/> is the obstacle balls' colour, chosen to stand out on the road.</summary>
+public sealed record Palette(string Road, string Sky, string FogColor, string Gate, string Stripe, string Ball = "#ff3b6b");

@@ -3,12 +3,14 @@ namespace Ragsprint.Tools.CourseGen;
 /// <summary>The twenty courses, easiest first.</summary>
 public static class Courses
 {
+    // Road, sky, the player's orange man and the blue or purple rival stay at least CIEDE2000 20 apart on every course
+    // (CoursePaletteTests holds it); these all keep 22 or more.
     static readonly Palette Meadow = new("#8fbf6a", "#9cc8ec", "#b8d6ee", "#ffd23f", "#2b2b2b");
-    static readonly Palette Sand = new("#e0c08a", "#f2c894", "#f4d8b0", "#ff6b35", "#ffffff");
-    static readonly Palette Slate = new("#8fa9c9", "#f0c7a0", "#f2d2b4", "#3ddc97", "#1d1d1d");
-    static readonly Palette Dusk = new("#b08cc8", "#4a3d7a", "#7a63a0", "#ffcf56", "#2a1f3d");
-    static readonly Palette Ice = new("#cfe8f2", "#bfe3f7", "#dff1fb", "#ff4f79", "#ffffff");
-    static readonly Palette Ember = new("#c8745a", "#3b2a3a", "#6b4550", "#ffd166", "#1a1a1a");
+    static readonly Palette Sand = new("#e0c08a", "#a8d4f0", "#c8e2f2", "#ff6b35", "#ffffff", "#23d3e8");
+    static readonly Palette Slate = new("#9aa6b2", "#f0c7a0", "#f2d2b4", "#3ddc97", "#1d1d1d");
+    static readonly Palette Dusk = new("#d4c8a8", "#1b2a44", "#34456a", "#ffcf56", "#2a1f3d");
+    static readonly Palette Ice = new("#cfe8f2", "#f4d3dc", "#f2e0e6", "#ff4f79", "#ffffff");
+    static readonly Palette Ember = new("#77727a", "#2b1d2e", "#4a3540", "#ffd166", "#1a1a1a", "#23d3e8");
 
     public static readonly CourseDesign[] All =
     [

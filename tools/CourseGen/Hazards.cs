@@ -150,7 +150,7 @@ static partial class CourseWriter
         return Ball(name, name, p, radius, 6f, BallColor(palette), active: true);
     }
 
-    static string BallColor(Palette palette) => palette.Road is "#c8745a" or "#e0c08a" ? "#23d3e8" : "#ff3b6b";
+    static string BallColor(Palette palette) => palette.Ball;
 
     static JsonObject Ball(string name, string path, Vector3 position, float radius, float mass, string color, bool active)
     {
