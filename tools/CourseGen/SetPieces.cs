@@ -17,22 +17,21 @@ static partial class CourseWriter
         pieces.AddRange(Enumerable.Repeat(Piece.Single, f.Hazards));
         pieces = [.. pieces.OrderBy(_ => rng.Next())];
         var singles = new Queue<Hazard>(SinglesFor(f.Hazards, rng));
-        float start = 40f, end = LastLength - 40f;
+        float start = 40f, end = LastLength - 40f, taken = 0f;
         for (int i = 0; i < pieces.Count; i++)
         {
             float at = start + (end - start) * (i + 0.5f) / pieces.Count + ((float)rng.NextDouble() - 0.5f) * 4f;
             float length = pieces[i] == Piece.Gauntlet ? (f.GauntletDoors - 1) * GauntletStep + 8f : CrossfireStep + 8f;
-            // Nothing right after a bridge or a landing: the man needs a few strides to steady himself.
-            if (ClearStretch(points, at - 20f, at + length) is not { } from) continue;
-            from += 12f;
+            if (FindStretch(points, at, length, taken) is not { } from) continue;
+            taken = from + length;
             float side = rng.Next(2) == 0 ? -1f : 1f;
             string name = pieces[i].ToString() + (i + 1).ToString("00", CultureInfo.InvariantCulture);
             var nodes = pieces[i] switch
             {
-                Piece.Gauntlet => Gauntlet(name, points, from + 8f, f.GauntletDoors, side, rank, bump),
-                Piece.Crossfire => Crossfire(name, points, from + 8f, f.TurretRank, s.Palette),
-                Piece.Combo => Combo(name, points, from + 8f, side, rank, bump, s.Palette),
-                _ => Single(name, singles.Dequeue(), points, from + 8f, side, rank, f.TurretRank, bump, s.Palette),
+                Piece.Gauntlet => Gauntlet(name, points, from, f.GauntletDoors, side, rank, bump),
+                Piece.Crossfire => Crossfire(name, points, from, f.TurretRank, s.Palette),
+                Piece.Combo => Combo(name, points, from, side, rank, bump, s.Palette),
+                _ => Single(name, singles.Dequeue(), points, from, side, rank, f.TurretRank, bump, s.Palette),
             };
             foreach (var node in nodes) yield return node;
         }
@@ -49,15 +48,21 @@ static partial class CourseWriter
         return [.. list.OrderBy(_ => rng.Next())];
     }
 
-    /// <summary>The first distance from <paramref name="from"/> on where the road up to <paramref name="to"/> has no gap or bridge; null if none within 30 m.</summary>
-    static float? ClearStretch(List<Point> points, float from, float to)
+    /// <summary>
+    /// The start nearest <paramref name="at"/> (within 40 m either way, and after <paramref name="taken"/>) of a stretch
+    /// <paramref name="length"/> long with no gap or bridge on it or in the 20 m before it, so the man is steady when he
+    /// meets the piece; null if there is none.
+    /// </summary>
+    static float? FindStretch(List<Point> points, float at, float length, float taken)
     {
-        for (float shift = 0; shift <= 30f; shift += 2f)
-        {
-            bool clear = true;
-            for (float d = from + shift; d <= to + shift && clear; d += 2f) clear = SpotAt(points, d) is { } spot && !OnBridge(points, d);
-            if (clear) return from + shift;
-        }
+        for (float shift = 0; shift <= 40f; shift += 3f)
+            foreach (float from in new[] { at + shift, at - shift })
+            {
+                if (from - 8f < taken || from + length > LastLength - 30f) continue;
+                bool clear = true;
+                for (float d = from - 20f; d <= from + length && clear; d += 2f) clear = SpotAt(points, d) != null && !OnBridge(points, d);
+                if (clear) return from;
+            }
         return null;
     }
 
