@@ -90,6 +90,7 @@ public static class Charts
         }
         if (bars.Count > 0) plot.Add.Bars(bars);
         plot.Axes.SetLimitsY(0, Math.Max(1, under.DefaultIfEmpty(0).Max()) * 1.15);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.ShowLegend(Alignment.UpperLeft);
         return plot;
     }

@@ -12,7 +12,7 @@ public static class Markdown
         var runs = data.Runs;
         int cleared = runs.Count(r => r.Cleared);
         md.AppendLine("# Balancing report").AppendLine();
-        md.AppendLine(Inv($"{data.Created} · table {data.Table} · {data.Courses.Count} courses × {data.Men.Count} men ({string.Join(", ", data.Men)}) × {data.Seeds} seeds = {runs.Count} runs · {data.Workers} workers · {data.WallSeconds:F0} s wall time"));
+        md.AppendLine(Inv($"{data.Created} · table {data.Table} · {Count(data.Courses.Count, "course")} × {Count(data.Men.Count, "man", "men")} ({string.Join(", ", data.Men)}) × {Count(data.Seeds, "seed")} = {runs.Count} runs · {data.Workers} workers · {data.WallSeconds:F0} s wall time"));
         md.AppendLine().AppendLine("## Summary").AppendLine();
         md.AppendLine(Inv($"- Cleared: **{cleared} of {runs.Count} runs ({Percent(runs.Count > 0 ? (double)cleared / runs.Count : 0)})**."));
         var causes = runs.Where(r => !r.Cleared).GroupBy(r => r.Cause).OrderByDescending(g => g.Count()).Select(g => Inv($"{g.Key} {g.Count()}"));
@@ -87,6 +87,8 @@ public static class Markdown
         var list = deaths.GroupBy(d => d.Key).Select(g => Inv($"{g.Key} {g.Sum(x => x.Value)}")).ToList();
         return list.Count == 0 ? "–" : string.Join(", ", list);
     }
+
+    static string Count(int n, string one, string? many = null) => Inv($"{n} {(n == 1 ? one : many ?? one + "s")}");
 
     public static string Percent(double rate) => Inv($"{rate * 100:F0}%");
 
