@@ -13,3 +13,4 @@ global using Ragsprint.Save;
 global using Ragsprint.Splines;
 global using Ragsprint.Trial;
 global using Ragsprint.Ui;
+global using Ragsprint.Overlay;

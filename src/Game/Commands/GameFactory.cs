@@ -16,6 +16,7 @@ public static class GameFactory
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
             Setup = hud == null ? null : main => hud.Build(main.Context),
+            ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
