@@ -29,11 +29,11 @@ public sealed class LayoutReport(string title)
     }
 
     /// <summary>The centre of a widget as last laid out, when it is shown.</summary>
-    public void Add(string name, Node? widget)
+    public void Add(string name, Node? widget, float screenHeight)
     {
         if (widget is not { ActiveInHierarchy: true } || widget.GetComponent<RectTransform>() is not { } rt || !(rt.ScreenRect.Width > 0f)) return;
         var c = rt.ScreenRect.Center;
-        text.Append(CultureInfo.InvariantCulture, $" {name}=({MathF.Round(c.X):0},{MathF.Round(c.Y):0})");
+        text.Append(CultureInfo.InvariantCulture, $" {name}=({Coarse(c.X)},{Coarse(screenHeight - c.Y)})");
     }
 
     static int Coarse(float v) => (int)MathF.Round(v / 8f) * 8;

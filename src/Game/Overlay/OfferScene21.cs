@@ -55,7 +55,7 @@ public sealed class OfferScene21 : OfferScene, BuyButton.IReceiver
         buyButton = BuyButtonFactory.Create(ui.SafeArea, "BuyButton", new Vector2(0, -300));
         UiParts.Text(ui.SafeArea, "Title", new Vector2(0, 300), new Vector2(500, 60), 44, UiArt.Gold, text: "NEW RUNNER!");
         UiParts.Text(ui.SafeArea, "Name", new Vector2(0, 250), new Vector2(500, 40), 30, ColorF.White, text: manName.ToUpperInvariant());
-        ui.CreateHint("Buy him to play him · tap empty space for no thanks");
+        ui.CreateHint("Tap empty space for no thanks");
     }
 
     public override void ManualStop()
@@ -171,7 +171,7 @@ public sealed class OfferScene21 : OfferScene, BuyButton.IReceiver
             });
 
         layout.Begin();
-        layout.Add("buy", buyButton?.Node);
+        layout.Add("buy", buyButton?.Node, camera.PixelHeight);
         layout.End();
 
         var a = Vector3.Zero;

@@ -61,14 +61,14 @@ public sealed partial class SettingsScene18
         foreach (var item in items)
         {
             layout.Add(item.manName, camera.WorldToScreenPoint(item.man.Position), h);
-            layout.Add(item.manName + ".buy", item.button?.Node);
-            layout.Add(item.manName + ".colour", item.coloringButton?.Node);
+            layout.Add(item.manName + ".buy", item.button?.Node, h);
+            layout.Add(item.manName + ".colour", item.coloringButton?.Node, h);
         }
-        foreach (var row in buyableItems) layout.Add(row.Item + ".buy", row.button?.Node);
+        foreach (var row in buyableItems) layout.Add(row.Item + ".buy", row.button?.Node, h);
         if (levelSelection is { } sel)
         {
-            layout.Add("level.prev", sel.prevButton?.Node);
-            layout.Add("level.next", sel.nextButton?.Node);
+            layout.Add("level.prev", sel.prevButton?.Node, h);
+            layout.Add("level.next", sel.nextButton?.Node, h);
         }
         if (coloringIndex >= 0 && colorPicker != null) layout.Add("picker", camera.WorldToScreenPoint(colorPicker.Node.Position), h);
         layout.End();

@@ -95,7 +95,7 @@ public sealed partial class SettingsScene18 : SettingsScene, BuyButton.IReceiver
         var indexRt = levelIndexView.Node.GetComponent<RectTransform>()!;
         indexRt.AnchorMin = indexRt.AnchorMax = new Vector2(0.5f, 1);
         indexRt.AnchoredPosition = new Vector2(30, -120);
-        buyableItemsRoot = UiParts.Rect(ui.SafeArea, "BuyableItems", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(460, 200), new Vector2(0.5f, 1));
+        buyableItemsRoot = UiParts.Rect(ui.SafeArea, "BuyableItems", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(460, 200), new Vector2(0.5f, 1));
         vibrationToggleButton52 = SwitchFactory.CreateSlider(ui.SafeArea, "Vibration52", new Vector2(-200, 420));
         vibrationToggleButton = SwitchFactory.CreateIconSwitch(ui.SafeArea, "Vibration", new Vector2(-200, 420));
         if (vibrationUiVersion > 51)
@@ -109,7 +109,7 @@ public sealed partial class SettingsScene18 : SettingsScene, BuyButton.IReceiver
             vibrationToggleButton52.Hide();
             vibrationToggleButton.ManualStart(vibrationSupported, vibrationEnabled);
         }
-        ui.CreateHint("Tap a man to play him · tap empty space to close");
+        ui.CreateHint("Tap a man to play him, empty space to close");
         if (colorPicker != null)
         {
             colorPicker.ManualStart();
