@@ -34,7 +34,8 @@ public abstract class OverlayContents : Component
     public virtual void ManualFixedUpdate(float deltaTime, Camera camera) { }
 
     public virtual void ManualUpdate(float deltaTime, bool rewardedReady, FullScreenInputHandler inputHandler, SystemService systemService,
-        SaveData saveData, LevelTable levelTable, Camera camera, OverlayScene scene) { }
+        SaveData saveData, LevelTable levelTable, Camera camera, OverlayScene scene)
+    { }
 
     protected void PlaySe(SystemService systemService, string name, float volume)
     {
