@@ -153,6 +153,7 @@ public sealed partial class Main
         if (overlayLoadTried) yield break;
         overlayLoadTried = true;
         if (!ctx.Assets.Exists(AssetStore.SceneFolder + "/" + OverlaySceneName + ".json")) yield break;
+        Man.RegisterComponents(ctx.Assets.Components);
         var result = new MultiPhysicsScene.LoadResult<OverlayScene>();
         yield return MultiPhysicsScene.CoLoad(ctx.Assets, OverlaySceneName, result);
         if (result.value is { } overlay)

@@ -84,6 +84,10 @@ sealed class FakeLoader : ILevelLoader
     }
 
     public ILevelRun? FindPlacedLevel(Node parent) => null;
+    /// <summary>Which men have a controller of their own (all, unless a test says otherwise).</summary>
+    public Func<string, bool> HasManAsset = _ => true;
+    public bool HasMan(string name) => HasManAsset(name);
+
     public Template? LoadMan(Ragsprint.Flow.LevelTable table, string? name)
     {
         Men.Add(name);

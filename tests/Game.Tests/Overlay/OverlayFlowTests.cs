@@ -1,0 +1,41 @@
+using Ragsprint.Engine.Core;
+using Ragsprint.Game.Tests.Flow;
+
+namespace Ragsprint.Game.Tests.Overlay;
+
+[Collection("Physics")]
+public class OverlayFlowTests
+{
+    [Theory]
+    [InlineData("Nowhere", "SettingsScenes/Nowhere.json is missing")]
+    [InlineData("../Scenes/OverlayScene", "is missing or unreadable")]
+    public void A_shop_whose_contents_cannot_be_had_is_skipped_with_one_error_and_the_runs_go_on(string name, string error)
+    {
+        using var log = new LogCapture();
+        using var f = new FlowFixture(FlowFixture.Table("\"settingsSceneName\":\"" + name + "\""));
+        f.Start();
+        f.Loader.Plans = _ => new LevelPlan(Frames: 30);
+        for (int run = 1; run <= 3; run++)
+        {
+            f.Frames(5);
+            f.Main.Widgets.SettingsButton.Click();
+            f.UntilRuns(run);
+        }
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
+        Assert.All(f.Runs, r => Assert.Equal("cleared", r.Result));
+        Assert.Equal(3, f.Main.SaveData.LevelIndex);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_automatic_purchase_skips_a_man_without_a_controller_of_his_own(bool hasAsset, bool bought)
+    {
+        using var f = new FlowFixture(FlowFixture.Table("\"baseValue\":1100,\"moneyVisible\":false"));
+        f.Loader.HasManAsset = name => name != "Sprinter" || hasAsset;
+        f.Start();
+        f.UntilRuns(1);
+        Assert.Equal(bought, f.Main.SaveData.IsUnlockedMan("Sprinter"));
+        Assert.Equal(bought ? 100 : 1100, f.Main.SaveData.Money);
+    }
+}
