@@ -21,6 +21,7 @@ public static class GameFactory
             LevelLoader = null,
             LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            Overlays = !options.Autoplay,
         });
     }
 

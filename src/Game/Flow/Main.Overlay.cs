@@ -54,6 +54,7 @@ public sealed partial class Main
     /// <summary>Offers the last locked man that is for sale; each man at most once per process from offer version 22.</summary>
     IEnumerator CoOffer()
     {
+        if (!options.Overlays) yield break;
         yield return CoLoadOverlayScene();
         string? name = SelectManOffered();
         if (OverlayScene is not { } overlay)
@@ -148,7 +149,7 @@ public sealed partial class Main
 
     IEnumerator CoLoadOverlayScene()
     {
-        if (overlayScene != null) yield break;
+        if (overlayScene != null || !options.Overlays) yield break;
         // A scene that is not there is looked for once: the answer does not change while the game runs.
         if (overlayLoadTried) yield break;
         overlayLoadTried = true;

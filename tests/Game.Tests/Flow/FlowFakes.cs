@@ -118,6 +118,7 @@ sealed class FlowFixture : IDisposable
     public Func<Main, IGameCamera>? Camera;
     public Action<string>? TableLoaded;
     public Orvane.ISoundManager? Sound;
+    public bool Overlays = true;
 
     /// <summary>A small table (three courses, a free man and one for 1000); <paramref name="extra"/> holds JSON members that replace its own.</summary>
     public static string Table(string extra = "", int levels = 3)
@@ -176,6 +177,7 @@ sealed class FlowFixture : IDisposable
             Widgets = Widgets,
             Camera = Camera,
             Sound = Sound,
+            Overlays = Overlays,
             ReportLogsFromAllThreads = false,
         });
         Main.RunEnded += Runs.Add;

@@ -38,4 +38,19 @@ public class OverlayFlowTests
         Assert.Equal(bought, f.Main.SaveData.IsUnlockedMan("Sprinter"));
         Assert.Equal(bought ? 100 : 1100, f.Main.SaveData.Money);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_run_the_offer_waits_for_the_player_unless_overlays_are_off_for_the_bot(bool overlays)
+    {
+        using var log = new LogCapture();
+        using var f = new FlowFixture(FlowFixture.Table("\"offerSceneName\":\"Offer\",\"offerVersion\":22")) { Overlays = overlays };
+        f.Start();
+        f.Frames(600);
+        Assert.Equal(overlays, log.Contains(LogLevel.Info, "Offer of Sprinter shown"));
+        // The offer holds the routine until it is answered; without overlays the runs go on.
+        Assert.Equal(overlays, f.Runs.Count == 0);
+        Assert.Equal(overlays, f.Main.OverlayScene is { HasContents: true });
+    }
 }
