@@ -74,6 +74,7 @@ public sealed class GameProcess : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+    public int Id => process.Id;
 
     /// <summary>The first log line from now on that contains <paramref name="text"/>; null when none came in time.</summary>
     public async Task<string?> WaitForAsync(string text, TimeSpan timeout, int? from = null)

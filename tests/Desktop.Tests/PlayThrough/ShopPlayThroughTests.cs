@@ -12,6 +12,7 @@ namespace Ragsprint.Desktop.Tests.PlayThrough;
 /// that man picked to play, a level selected, the shop closed, an offer declined and, after a restart of the program,
 /// one accepted. The save on disk is checked after every step. Screenshots go to "playthrough/" beside the tests.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public partial class ShopPlayThroughTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Step = TimeSpan.FromSeconds(40);
@@ -154,7 +155,7 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
 
     async Task<XWindow> OpenAsync(GameProcess game)
     {
-        var window = await XWindow.FindAsync(TimeSpan.FromSeconds(60));
+        var window = await XWindow.FindAsync(game.Id, TimeSpan.FromSeconds(60));
         Skip.If(window == null && game.HasExited, "the window could not be opened on this display");
         Assert.NotNull(window);
         await ExpectAsync(game, "Load Level:", 0);

@@ -10,18 +10,21 @@ public sealed class XWindow(string windowId)
 
     public static bool ToolAvailable() => Run("version") is { ExitCode: 0 };
 
-    /// <summary>The first window named Ragsprint, waiting for it to appear.</summary>
-    public static async Task<XWindow?> FindAsync(TimeSpan timeout)
+    /// <summary>The window of process <paramref name="pid"/> (else the first named Ragsprint), waiting for it to appear.</summary>
+    public static async Task<XWindow?> FindAsync(int pid, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (Run("search", "--name", "^Ragsprint") is { ExitCode: 0 } r && r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..])
-                return new XWindow(id.Trim());
+            if (First(Run("search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Ragsprint")) is { } own) return new XWindow(own);
+            if (clock.Elapsed > timeout / 2 && First(Run("search", "--name", "^Ragsprint")) is { } named) return new XWindow(named);
             await Task.Delay(250);
         }
         return null;
     }
+
+    static string? First((int ExitCode, string Output)? r) =>
+        r is { ExitCode: 0 } ok && ok.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..] ? id.Trim() : null;
 
     /// <summary>Width and height of the window in pixels.</summary>
     public (int Width, int Height) Size()
