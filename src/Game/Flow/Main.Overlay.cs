@@ -157,11 +157,11 @@ public sealed partial class Main
         Man.RegisterComponents(ctx.Assets.Components);
         var result = new MultiPhysicsScene.LoadResult<OverlayScene>();
         yield return MultiPhysicsScene.CoLoad(ctx.Assets, OverlaySceneName, result);
-        if (result.value is { } overlay)
+        if (result.value is { Camera: not null } overlay)
         {
             OverlayLayers.Apply(overlay.Node);
             overlayScene = overlay;
         }
-        else Log.Error("OverlayScene: the scene has no OverlayScene on a root; the shop and the offer are skipped");
+        else Log.Error("OverlayScene: the scene has no OverlayScene with a camera on a root; the shop and the offer are skipped");
     }
 }
