@@ -11,7 +11,7 @@ public sealed partial class Main
 
     bool overlayLoadTried;
     Orvane.BluredScreenRenderer? blurredScreen;
-    readonly HashSet<string> reportedContents = new(StringComparer.Ordinal);
+    readonly HashSet<string> failedContents = new(StringComparer.Ordinal);
 
     /// <summary>The overlay scene once loaded (null before, or when it could not be loaded).</summary>
     public OverlayScene? OverlayScene => overlayScene as OverlayScene;
@@ -105,11 +105,16 @@ public sealed partial class Main
     /// <summary>The contents made from the template at <paramref name="path"/> below the overlay; null (one logged error per path) when it cannot be.</summary>
     T? CreateContents<T>(OverlayScene overlay, string path) where T : OverlayContents
     {
-        var template = ctx.Assets.Exists(path) ? ctx.Assets.LoadTemplate(path) : null;
+        // A content that failed once is not tried again: the files do not change while the game runs.
+        if (failedContents.Contains(path)) return null;
+        bool exists = ctx.Assets.Exists(path);
+        var template = exists ? ctx.Assets.LoadTemplate(path) : null;
         if (template?.Root.GetComponent<T>() == null)
         {
-            if (reportedContents.Add(path))
-                Log.Error($"Overlay contents {path} {(template == null ? "is missing or unreadable" : "has no " + typeof(T).Name + " on its root")}; the overlay is skipped");
+            failedContents.Add(path);
+            if (!exists) Log.Error($"Overlay contents {path} is missing; the overlay is skipped");
+            else if (template == null) Log.Warning($"Overlay contents {path} could not be read (the error above says why); the overlay is skipped");
+            else Log.Error($"Overlay contents {path} has no {typeof(T).Name} on its root; the overlay is skipped");
             return null;
         }
         var node = ctx.Scenes.Instantiate(template.Root, overlay.Node);

@@ -78,6 +78,9 @@ public sealed class OverlayScene : MultiPhysicsScene, IOverlayScene
     public void ManualUpdate(float deltaTime, bool rewardedReady, FullScreenInputHandler inputHandler, SystemService systemService,
         SaveData saveData, LevelTable levelTable)
     {
+        // The window may change shape while an overlay shows (F11): the background keeps filling the view.
+        if (camera != null && background is { Node.ActiveSelf: true })
+            background.Node.LocalScale = CalcBackgroundScale(camera.FieldOfView, camera.Aspect, backgroundDistance);
         if (contents != null && camera != null)
             contents.ManualUpdate(deltaTime, rewardedReady, inputHandler, systemService, saveData, levelTable, camera, this);
     }

@@ -119,6 +119,8 @@ sealed class FlowFixture : IDisposable
     public Action<string>? TableLoaded;
     public Orvane.ISoundManager? Sound;
     public bool Overlays = true;
+    /// <summary>Another assets folder (the repository's when null).</summary>
+    public string? AssetRoot;
 
     /// <summary>A small table (three courses, a free man and one for 1000); <paramref name="extra"/> holds JSON members that replace its own.</summary>
     public static string Table(string extra = "", int levels = 3)
@@ -182,7 +184,7 @@ sealed class FlowFixture : IDisposable
         });
         Main.RunEnded += Runs.Add;
         before?.Invoke(Main);
-        Loop = new GameLoop(Platform, Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0 });
+        Loop = new GameLoop(Platform, Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0, AssetRoot = AssetRoot });
         Loop.EnsureStarted();
         return this;
     }

@@ -8,7 +8,7 @@ public class OverlayFlowTests
 {
     [Theory]
     [InlineData("Nowhere", "SettingsScenes/Nowhere.json is missing")]
-    [InlineData("../Scenes/OverlayScene", "is missing or unreadable")]
+    [InlineData("../Scenes/OverlayScene", "is missing")]
     public void A_shop_whose_contents_cannot_be_had_is_skipped_with_one_error_and_the_runs_go_on(string name, string error)
     {
         using var log = new LogCapture();
@@ -52,5 +52,33 @@ public class OverlayFlowTests
         // The offer holds the routine until it is answered; without overlays the runs go on.
         Assert.Equal(overlays, f.Runs.Count == 0);
         Assert.Equal(overlays, f.Main.OverlayScene is { HasContents: true });
+    }
+
+    [Fact]
+    public void A_malformed_shop_logs_one_error_for_the_whole_game_and_the_runs_go_on()
+    {
+        var root = Directory.CreateTempSubdirectory("ragsprint-assets-").FullName;
+        try
+        {
+            var shipped = Engine.Assets.AssetStore.FindRoot()!;
+            Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+            File.Copy(Path.Combine(shipped, "Scenes", "OverlayScene.json"), Path.Combine(root, "Scenes", "OverlayScene.json"));
+            Directory.CreateDirectory(Path.Combine(root, "SettingsScenes"));
+            File.WriteAllText(Path.Combine(root, "SettingsScenes", "Broken.json"), "{ \"name\": \"Shop\", \"components\": [ ");
+            using var log = new LogCapture();
+            using var f = new FlowFixture(FlowFixture.Table("\"settingsSceneName\":\"Broken\"")) { AssetRoot = root };
+            f.Start();
+            f.Loader.Plans = _ => new LevelPlan(Frames: 30);
+            for (int run = 1; run <= 3; run++)
+            {
+                f.Frames(5);
+                f.Main.Widgets.SettingsButton.Click();
+                f.UntilRuns(run);
+            }
+            Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Broken.json", StringComparison.Ordinal));
+            Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("the overlay is skipped", StringComparison.Ordinal));
+            Assert.Equal(3, f.Main.SaveData.LevelIndex);
+        }
+        finally { Directory.Delete(root, true); }
     }
 }
