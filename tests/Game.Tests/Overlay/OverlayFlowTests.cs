@@ -6,13 +6,8 @@ namespace Ragsprint.Game.Tests.Overlay;
 [Collection("Physics")]
 public class OverlayFlowTests
 {
-    [Theory]
-    [InlineData("Nowhere", "SettingsScenes/Nowhere.json is missing")]
-    [InlineData("../Scenes/OverlayScene", "is missing")]
-    public void A_shop_whose_contents_cannot_be_had_is_skipped_with_one_error_and_the_runs_go_on(string name, string error)
+    static void PressSettingsInEachOfThreeRuns(FlowFixture f)
     {
-        using var log = new LogCapture();
-        using var f = new FlowFixture(FlowFixture.Table("\"settingsSceneName\":\"" + name + "\""));
         f.Start();
         f.Loader.Plans = _ => new LevelPlan(Frames: 30);
         for (int run = 1; run <= 3; run++)
@@ -21,6 +16,16 @@ public class OverlayFlowTests
             f.Main.Widgets.SettingsButton.Click();
             f.UntilRuns(run);
         }
+    }
+
+    [Theory]
+    [InlineData("Nowhere", "SettingsScenes/Nowhere.json is missing")]
+    [InlineData("../Scenes/OverlayScene", "is missing")]
+    public void A_shop_whose_contents_cannot_be_had_is_skipped_with_one_error_and_the_runs_go_on(string name, string error)
+    {
+        using var log = new LogCapture();
+        using var f = new FlowFixture(FlowFixture.Table("\"settingsSceneName\":\"" + name + "\""));
+        PressSettingsInEachOfThreeRuns(f);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
         Assert.All(f.Runs, r => Assert.Equal("cleared", r.Result));
         Assert.Equal(3, f.Main.SaveData.LevelIndex);
@@ -67,14 +72,7 @@ public class OverlayFlowTests
             File.WriteAllText(Path.Combine(root, "SettingsScenes", "Broken.json"), "{ \"name\": \"Shop\", \"components\": [ ");
             using var log = new LogCapture();
             using var f = new FlowFixture(FlowFixture.Table("\"settingsSceneName\":\"Broken\"")) { AssetRoot = root };
-            f.Start();
-            f.Loader.Plans = _ => new LevelPlan(Frames: 30);
-            for (int run = 1; run <= 3; run++)
-            {
-                f.Frames(5);
-                f.Main.Widgets.SettingsButton.Click();
-                f.UntilRuns(run);
-            }
+            PressSettingsInEachOfThreeRuns(f);
             Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Broken.json", StringComparison.Ordinal));
             Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("the overlay is skipped", StringComparison.Ordinal));
             Assert.Equal(3, f.Main.SaveData.LevelIndex);
