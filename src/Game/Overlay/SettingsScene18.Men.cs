@@ -14,23 +14,29 @@ public sealed partial class SettingsScene18
         double money = saveData.Money, r = RewardedValue;
         lastUnlockedOrUnlockableIndex = 0;
         usingIndex = 0;
-        var men = saveData.Men;
-        for (int i = 0; i < men.Count; i++)
+        foreach (var (name, unlocked) in MenInRow())
         {
-            var record = men[i];
-            if (record.name == saveData.UsingMan) usingIndex = i;
-            var item = items.Find(it => it.manName == record.name);
+            var item = items.Find(it => it.manName == name);
             if (item == null)
             {
-                if (CreateMan(record.name, !record.unlocked, saveData.GetManColor(record.name)) is not { } man) continue;
-                item = new Item { man = man, manName = record.name };
+                if (CreateMan(name, !unlocked, saveData.GetManColor(name)) is not { } man) continue;
+                item = new Item { man = man, manName = name };
                 items.Add(item);
             }
             int index = items.IndexOf(item);
+            if (name == saveData.UsingMan) usingIndex = index;
             item.man.PlaceAndFix(ManPosition(index), fixPid);
-            CreateButtons(item, index, record.unlocked, money, r);
+            CreateButtons(item, index, unlocked, money, r);
         }
         PlaceCameraAtStart(budgeVisible);
+    }
+
+    /// <summary>The game record's men in its order, then the table's men it does not list yet: every man of the table stands in the row.</summary>
+    IEnumerable<(string Name, bool Unlocked)> MenInRow()
+    {
+        foreach (var m in saveData.Men) yield return (m.name, m.unlocked);
+        foreach (var m in levelTable.Men)
+            if (saveData.FindMan(m.Name) == null) yield return (m.Name, false);
     }
 
     DisplayedMan? CreateMan(string name, bool locked, Vector3? color)

@@ -28,9 +28,9 @@ public class ShopTests
     static SettingsScene18.Item Item(SettingsScene18 shop, string name) => shop.Items.First(i => i.manName == name);
 
     [Fact]
-    public void Every_unveiled_man_stands_in_the_row_with_what_he_can_be_bought_for()
+    public void Every_man_of_the_table_stands_in_the_row_with_what_he_can_be_bought_for()
     {
-        using var f = Open(out var shop, 1000, s => s.UnveilMan("Ghost"));
+        using var f = Open(out var shop, 1000);
         f.Host.NotForSale.Add("Strider");
         Assert.Equal(["Runner", "Stomper", "Strider", "Ghost"], shop.Items.Select(i => i.manName));
         Assert.Equal((300.0, false), (Item(shop, "Runner").button!.Price, Item(shop, "Runner").button!.ForRewarded));
