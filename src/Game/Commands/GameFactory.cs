@@ -21,7 +21,8 @@ public static class GameFactory
             LevelLoader = null,
             LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
-            Overlays = !options.Autoplay,
+            // Headless, nobody could answer an offer; in a window the bot plays the runs and the player the overlays.
+            Overlays = !(options.Autoplay && options.Headless),
         });
     }
 

@@ -46,6 +46,9 @@ public sealed partial class Main
         if (SaveData.IsUnlockedItem(SaveData.Item.SpeedMeter)) Widgets.SpeedMeter.Show();
         else Widgets.SpeedMeter.Hide();
         if (table.MoneyVisible) Widgets.MoneyView.Show(SaveData.Money);
+        // The shop has been seen: the badge waits for something new.
+        if (table.SettingsVersion >= 20) Widgets.SettingsButton.HideBadge();
+        else TryShowSettingsBudge0();
         overlay.DestroyContents();
         HideOverlay(overlay);
         inputHandler.ResetDownPointers();
@@ -76,7 +79,11 @@ public sealed partial class Main
         yield return overlay.CoShow(offer, background, SaveData, table, SystemService, CurrentLevelIndex, Widgets.SettingsButton.BadgeVisible);
         EndOverlay();
         Log.Info($"Offer of {name} {(offer.Accepted ? "accepted" : "declined")}");
-        if (offer.Accepted) ChangeMan(name);
+        if (offer.Accepted)
+        {
+            ChangeMan(name);
+            Widgets.SettingsButton.HideBadge();
+        }
         if (table.MoneyVisible) Widgets.MoneyView.Show(SaveData.Money);
         overlay.DestroyContents();
         HideOverlay(overlay);

@@ -38,7 +38,7 @@ public sealed class MainOptions
     /// <summary>Called at start-up once the engine is known, before anything else (the screen's widgets are built here).</summary>
     public Action<Main>? Setup { get; init; }
 
-    /// <summary>False keeps the shop and the offer closed: the autoplay bot plays levels and never answers an overlay.</summary>
+    /// <summary>False keeps the shop and the offer closed (the headless bot, which never answers an overlay).</summary>
     public bool Overlays { get; init; } = true;
 
     /// <summary>Shows or hides the game's screen widgets (hidden while an overlay shows its own).</summary>

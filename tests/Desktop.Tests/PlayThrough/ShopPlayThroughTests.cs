@@ -7,15 +7,17 @@ using Xunit.Abstractions;
 namespace Ragsprint.Desktop.Tests.PlayThrough;
 
 /// <summary>
-/// A player's way through the overlays, with real X input into the window (so raylib's own mouse and key path):
-/// the shop opened with the settings button and with Esc, a man bought with money, his colouring bought and set,
-/// that man picked to play, a level selected, the shop closed, an offer declined and, after a restart of the program,
-/// one accepted. The save on disk is checked after every step. Screenshots go to "playthrough/" beside the tests.
+/// A player's way through the overlays, with real X input into the window (so raylib's own mouse and key path), while
+/// the bot plays the runs: an offer declined after the first run; the shop opened with the settings button and with Esc,
+/// a man bought with money, his colouring bought and set, that man picked to play, a level selected, the shop closed;
+/// and after a restart of the program, the next offer accepted. The save on disk is checked after every step. Screenshots go to "playthrough/" beside the tests.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public partial class ShopPlayThroughTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Step = TimeSpan.FromSeconds(40);
+    /// <summary>Time for the bot to finish a run (cleared or failed).</summary>
+    static readonly TimeSpan RunLength = TimeSpan.FromMinutes(4);
 
     [GeneratedRegex(@" (\S+)=\((-?\d+),(-?\d+)\)")]
     private static partial Regex LayoutEntry();
@@ -41,113 +43,126 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
             items = new[] { new { name = "LevelSelection", unlocked = false }, new { name = "SpeedMeter", unlocked = false } },
         });
 
-        using (var game = GameProcess.Start(app, work.Path))
+        double moneyAtEnd;
+        // The runs themselves are played by the bot (--autoplay); everything in the overlays is real X input.
+        using (var game = GameProcess.Start(app, work.Path, "--autoplay"))
         {
             var window = await OpenAsync(game);
             var (w, h) = window.Size();
             float ui = h / 960f;
             int emptyX = w / 2, emptyY = (int)(h * 0.3f);
 
+            // The badge is up from the start, so the first run ends with the offer of Strider: a tap on empty space declines it.
+            await ExpectAsync(game, "Offer of Strider shown", 0, RunLength);
+            var offer = Parse(await ExpectAsync(game, "Offer layout:", 0));
+            Assert.True(offer.ContainsKey("buy"));
+            await ShotAsync(game, window, shots, "01-offer-of-strider");
+            int mark = game.Lines.Count;
+            await window.ClickAsync(emptyX, (int)(h * 0.15f));
+            await ExpectAsync(game, "Offer of Strider declined", mark);
+            await ExpectAsync(game, "Load Level:", mark);
+            Assert.False(Man(game.SavedGame(), "Strider")["unlocked"]!.GetValue<bool>());
+            await Task.Delay(1500);
+
             // The settings button (top left of the screen) opens the shop; a tap on empty space closes it.
+            mark = game.Lines.Count;
             await window.ClickAsync((int)(58 * ui), (int)(58 * ui));
-            await ShopLayoutAsync(game);
-            await ShotAsync(game, window, shots, "01-shop-from-settings-button");
+            await ShopLayoutAsync(game, mark);
+            await ShotAsync(game, window, shots, "02-shop-from-settings-button");
+            mark = game.Lines.Count;
             await window.ClickAsync(emptyX, emptyY);
-            await ExpectAsync(game, "Shop closed: man=unchanged");
+            await ExpectAsync(game, "Shop closed: man=unchanged", mark);
 
             // Esc opens it too. Stomper costs 600 of the 10,000 held.
+            mark = game.Lines.Count;
             await window.KeyAsync("Escape");
-            var layout = await ShopLayoutAsync(game);
-            int mark = game.Lines.Count;
+            var layout = await ShopLayoutAsync(game, mark);
+            mark = game.Lines.Count;
+            double money = Money(game);
             await window.ClickAsync(layout["Stomper.buy"].X, layout["Stomper.buy"].Y);
             await UntilSavedAsync(game, s => Man(s, "Stomper")["unlocked"]!.GetValue<bool>());
-            Assert.Equal(9400, game.SavedGame()["money"]!.GetValue<double>());
+            Assert.Equal(money - 600, Money(game));
             layout = await ShopLayoutAsync(game, mark);
-            await ShotAsync(game, window, shots, "02-stomper-bought");
+            await ShotAsync(game, window, shots, "03-stomper-bought");
 
             // His button now sells his colouring (900); buying it starts colouring him at once.
             mark = game.Lines.Count;
             await window.ClickAsync(layout["Stomper.buy"].X, layout["Stomper.buy"].Y);
             await UntilSavedAsync(game, s => Man(s, "Stomper")["coloringUnlocked"]!.GetValue<bool>());
-            Assert.Equal(8500, game.SavedGame()["money"]!.GetValue<double>());
+            Assert.Equal(money - 600 - 900, Money(game));
             layout = await ShopLayoutAsync(game, mark, "picker");
-            await ShotAsync(game, window, shots, "03-colouring-stomper");
+            await ShotAsync(game, window, shots, "04-colouring-stomper");
             var picker = layout["picker"];
             mark = game.Lines.Count;
             await window.DragAsync(picker.X - 30, picker.Y + 10, picker.X + 40, picker.Y - 30);
             await Task.Delay(1500);
-            await ShotAsync(game, window, shots, "04-picker-turned");
+            await ShotAsync(game, window, shots, "05-picker-turned");
 
             // Tapping the man he colours keeps the colour and picks him to play.
             var stomper = (await ShopLayoutAsync(game, mark, "picker"))["Stomper"];
+            mark = game.Lines.Count;
             await window.ClickAsync(stomper.X, stomper.Y + (int)(100 * ui));
-            await ExpectAsync(game, "Shop closed: man=Stomper");
+            await ExpectAsync(game, "Shop closed: man=Stomper", mark);
             var saved = await UntilSavedAsync(game, s => s["usingMan"]!.GetValue<string>() == "Stomper");
             Assert.True(Man(saved, "Stomper")["colorIsSet"]!.GetValue<bool>(), "the colour was not kept");
             await Task.Delay(1500);
-            await ShotAsync(game, window, shots, "05-playing-coloured-stomper");
+            await ShotAsync(game, window, shots, "06-playing-coloured-stomper");
 
             // Level selection (3,000) is bought in the shop; one level back, then a tap on empty space closes the shop.
+            mark = game.Lines.Count;
             await window.KeyAsync("Escape");
-            layout = await ShopLayoutAsync(game);
+            layout = await ShopLayoutAsync(game, mark);
             mark = game.Lines.Count;
             await window.ClickAsync(layout["LevelSelection.buy"].X, layout["LevelSelection.buy"].Y);
             await UntilSavedAsync(game, s => s["items"]!.AsArray().Any(i => i!["name"]!.GetValue<string>() == "LevelSelection" && i["unlocked"]!.GetValue<bool>()));
-            Assert.Equal(5500, game.SavedGame()["money"]!.GetValue<double>());
+            Assert.Equal(money - 600 - 900 - 3000, Money(game));
             layout = await ShopLayoutAsync(game, mark, "level.prev");
+            int current = int.Parse(Regex.Match(game.Lines.Last(l => l.Contains("Load Level:", StringComparison.Ordinal)), @"Load Level: (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
             await window.ClickAsync(layout["level.prev"].X, layout["level.prev"].Y);
             await Task.Delay(800);
-            await ShotAsync(game, window, shots, "06-level-selected");
+            await ShotAsync(game, window, shots, "07-level-selected");
             mark = game.Lines.Count;
             await window.ClickAsync(emptyX, emptyY);
-            await ExpectAsync(game, "Shop closed: man=unchanged level=2", mark);
-
-            // The moved run ends there; the offer of Strider follows, and a tap on empty space declines it.
-            await ExpectAsync(game, "Offer of Strider shown", mark);
-            await ExpectAsync(game, "Offer layout:", mark);
-            await ShotAsync(game, window, shots, "07-offer-of-strider");
-            await window.ClickAsync(emptyX, (int)(h * 0.15f));
-            await ExpectAsync(game, "Offer of Strider declined", mark);
-            await ExpectAsync(game, "Load Level: 2", mark);
-            Assert.False(Man(game.SavedGame(), "Strider")["unlocked"]!.GetValue<bool>());
+            await ExpectAsync(game, $"Shop closed: man=unchanged level={current - 1}", mark);
+            await ExpectAsync(game, $"Load Level: {current - 1}", mark);
+            moneyAtEnd = Money(game);
         }
 
-        // A restart keeps all of it; the next offer of Strider is accepted with money and he plays at once.
-        using (var game = GameProcess.Start(app, work.Path))
+        // A restart keeps all of it; the badge is up again, and after the first run the offer of Strider is taken with money.
+        using (var game = GameProcess.Start(app, work.Path, "--autoplay"))
         {
             var window = await OpenAsync(game);
-            var (w, h) = window.Size();
             var saved = game.SavedGame();
-            Assert.Equal(("Stomper", 5500.0), (saved["usingMan"]!.GetValue<string>(), saved["money"]!.GetValue<double>()));
+            Assert.Equal(("Stomper", moneyAtEnd), (saved["usingMan"]!.GetValue<string>(), saved["money"]!.GetValue<double>()));
             Assert.True(Man(saved, "Stomper")["colorIsSet"]!.GetValue<bool>());
-            await window.KeyAsync("Escape");
-            var layout = await ShopLayoutAsync(game, 0, "level.prev");
-            await ShotAsync(game, window, shots, "08-shop-after-restart");
-            await window.ClickAsync(layout["level.prev"].X, layout["level.prev"].Y);
-            await Task.Delay(500);
+            Assert.Contains(saved["items"]!.AsArray(), i => i!["name"]!.GetValue<string>() == "LevelSelection" && i["unlocked"]!.GetValue<bool>());
+            await ExpectAsync(game, "Offer of Strider shown", 0, RunLength);
+            var buy = Parse(await ExpectAsync(game, "Offer layout:", 0))["buy"];
+            await ShotAsync(game, window, shots, "08-offer-again-after-restart");
             int mark = game.Lines.Count;
-            await window.ClickAsync(w / 2, (int)(h * 0.3f));
-            await ExpectAsync(game, "Shop closed: man=unchanged level=2", mark);
-            var buy = Parse(await ExpectAsync(game, "Offer layout:", mark))["buy"];
-            await ShotAsync(game, window, shots, "09-offer-again-after-restart");
+            // The run's pay is saved after the offer: the money held now is the log's last payment line, if the run paid.
+            var paid = game.Lines.LastOrDefault(l => l.Contains("GetMoney:", StringComparison.Ordinal));
+            double before = paid != null ? double.Parse(Regex.Match(paid, @" m=([0-9.]+)").Groups[1].Value, CultureInfo.InvariantCulture) : Money(game);
             await window.ClickAsync(buy.X, buy.Y);
             await ExpectAsync(game, "Offer of Strider accepted", mark);
             saved = await UntilSavedAsync(game, s => s["usingMan"]!.GetValue<string>() == "Strider");
-            Assert.Equal(1000, saved["money"]!.GetValue<double>());
-            await ExpectAsync(game, "Load Level: 2", mark);
+            Assert.Equal(before - 4500, saved["money"]!.GetValue<double>());
+            await ExpectAsync(game, "Load Level:", mark);
             await Task.Delay(1500);
-            await ShotAsync(game, window, shots, "10-playing-strider");
+            await ShotAsync(game, window, shots, "09-playing-strider");
             var problems = game.Lines.Where(l => l.Contains("[Exception]", StringComparison.Ordinal)).ToList();
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
     }
 
-    static async Task<string> ExpectAsync(GameProcess game, string text, int? from = null)
+    static async Task<string> ExpectAsync(GameProcess game, string text, int? from = null, TimeSpan? timeout = null)
     {
-        var line = await game.WaitForAsync(text, Step, from);
+        var line = await game.WaitForAsync(text, timeout ?? Step, from);
         Assert.True(line != null, "no \"" + text + "\" in the log, which ends:\n" + string.Join("\n", game.Lines.TakeLast(15)));
         return line!;
     }
+
+    static double Money(GameProcess game) => game.SavedGame()["money"]!.GetValue<double>();
 
     static object Man(string name, bool unlocked) => new { name, unlocked, color = new { x = 0, y = 0, z = 0 }, coloringUnlocked = false, colorIsSet = false };
 
