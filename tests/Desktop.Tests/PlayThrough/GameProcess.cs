@@ -17,6 +17,14 @@ public sealed class GameProcess : IDisposable
 
     public string DataDir { get; }
     public List<string> Lines { get; } = [];
+    /// <summary>What the program wrote to its standard error.</summary>
+    public List<string> Errors { get; } = [];
+
+    public string Tail()
+    {
+        Read();
+        lock (Errors) return string.Join("\n", Lines.TakeLast(15).Concat(Errors.TakeLast(10)));
+    }
 
     GameProcess(Process process, string dataDir, string logPath)
     {
@@ -66,11 +74,15 @@ public sealed class GameProcess : IDisposable
         var logPath = Path.Combine(state, "ragsprint.log");
         if (File.Exists(logPath)) File.Delete(logPath);
         var p = Process.Start(psi)!;
+        var game = new GameProcess(p, data, logPath);
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (game.Errors) game.Errors.Add(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return new GameProcess(p, data, logPath);
+        return game;
     }
 
     public bool HasExited => process.HasExited;

@@ -45,9 +45,9 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
 
         double moneyAtEnd;
         // The runs themselves are played by the bot (--autoplay); everything in the overlays is real X input.
-        using (var game = GameProcess.Start(app, work.Path, "--autoplay"))
         {
-            var window = await OpenAsync(game);
+            var (game, window) = await StartAsync(app, work.Path);
+            using var running = game;
             var (w, h) = window.Size();
             float ui = h / 960f;
             int emptyX = w / 2, emptyY = (int)(h * 0.3f);
@@ -129,9 +129,9 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
         }
 
         // A restart keeps all of it; the badge is up again, and after the first run the offer of Strider is taken with money.
-        using (var game = GameProcess.Start(app, work.Path, "--autoplay"))
         {
-            var window = await OpenAsync(game);
+            var (game, window) = await StartAsync(app, work.Path);
+            using var running = game;
             var saved = game.SavedGame();
             Assert.Equal(("Stomper", moneyAtEnd), (saved["usingMan"]!.GetValue<string>(), saved["money"]!.GetValue<double>()));
             Assert.True(Man(saved, "Stomper")["colorIsSet"]!.GetValue<bool>());
@@ -158,7 +158,7 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
     static async Task<string> ExpectAsync(GameProcess game, string text, int? from = null, TimeSpan? timeout = null)
     {
         var line = await game.WaitForAsync(text, timeout ?? Step, from);
-        Assert.True(line != null, "no \"" + text + "\" in the log, which ends:\n" + string.Join("\n", game.Lines.TakeLast(15)));
+        Assert.True(line != null, "no \"" + text + "\" in the log, which ends:\n" + game.Tail());
         return line!;
     }
 
@@ -168,15 +168,33 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
 
     static JsonNode Man(JsonNode save, string name) => save["men"]!.AsArray().First(m => m!["name"]!.GetValue<string>() == name)!;
 
-    async Task<XWindow> OpenAsync(GameProcess game)
+    /// <summary>The game with its window up; a display that refuses one connection under load is tried again.</summary>
+    async Task<(GameProcess, XWindow)> StartAsync(string app, string work)
     {
-        var window = await XWindow.FindAsync(game.Id, TimeSpan.FromSeconds(60));
-        Skip.If(window == null && game.HasExited, "the window could not be opened on this display");
-        Assert.NotNull(window);
+        for (int attempt = 1; ; attempt++)
+        {
+            var game = GameProcess.Start(app, work, "--autoplay");
+            var window = await XWindow.FindAsync(game.Id, TimeSpan.FromSeconds(90));
+            if (window != null) return (game, await OpenAsync(game, window));
+            string said = game.Tail();
+            game.Dispose();
+            if (attempt < 3 && said.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                output.WriteLine("the display refused the window; trying again:\n" + said);
+                await Task.Delay(2000);
+                continue;
+            }
+            Skip.If(said.Contains("cannot open a window", StringComparison.Ordinal), "the window could not be opened on this display");
+            Assert.Fail("no game window appeared; the program said:\n" + said);
+        }
+    }
+
+    static async Task<XWindow> OpenAsync(GameProcess game, XWindow window)
+    {
         await ExpectAsync(game, "Load Level:", 0);
         // The first frames of a run are slow under software GL; let the settings button come up.
         await Task.Delay(2000);
-        return window!;
+        return window;
     }
 
     async Task<Dictionary<string, (int X, int Y)>> ShopLayoutAsync(GameProcess game, int? from = null, string? having = null)
