@@ -16,10 +16,13 @@ public static class GameFactory
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
             Setup = hud == null ? null : main => hud.Build(main.Context),
+            ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            // Headless, nobody could answer an offer; in a window the bot plays the runs and the player the overlays.
+            Overlays = !(options.Autoplay && options.Headless),
         });
     }
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Ragsprint.Desktop.Tests.Smoke;
 
 /// <summary>The window carries the game's name and icon, read back from the X server the way a window manager sees them.</summary>
+[Collection(PlayThrough.WindowCollection.Name)]
 public class WindowIconTests
 {
     static string? Xprop(params string[] args)
