@@ -33,7 +33,7 @@ public sealed class GameProcess : IDisposable
         this.logPath = logPath;
     }
 
-    /// <summary>A copy of the program folder (files copied, sub-folders linked) with every named man given an asset.</summary>
+    /// <summary>A copy of the program folder (files copied, sub-folders linked) where the first man and the named ones have assets (their own, else a copy of the first man's).</summary>
     public static string PrepareApp(string work, IEnumerable<string> men)
     {
         var dll = ChildProgram.ProgramDll() ?? throw new InvalidOperationException("Ragsprint.dll not found");
@@ -46,12 +46,20 @@ public sealed class GameProcess : IDisposable
         foreach (var d in Directory.GetDirectories(Path.Combine(source, "assets")))
             if (Path.GetFileName(d) != "Men") Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(d)), d);
         var menDir = Directory.CreateDirectory(Path.Combine(assets, "Men")).FullName;
-        foreach (var f in Directory.GetFiles(Path.Combine(source, "assets", "Men"))) File.Copy(f, Path.Combine(menDir, Path.GetFileName(f)));
+        // Only the first man and the named ones are for sale, so what the shop and the offers show does not change
+        // as more men get their own controllers.
+        var shipped = Path.Combine(source, "assets", "Men");
+        File.Copy(Path.Combine(shipped, "Runner.json"), Path.Combine(menDir, "Runner.json"));
         var first = File.ReadAllText(Path.Combine(menDir, "Runner.json"));
         foreach (var man in men)
         {
             var path = Path.Combine(menDir, man + ".json");
-            if (File.Exists(path)) continue;
+            var own = Path.Combine(shipped, man + ".json");
+            if (File.Exists(own))
+            {
+                File.Copy(own, path);
+                continue;
+            }
             var node = JsonNode.Parse(first)!;
             node["name"] = man;
             File.WriteAllText(path, node.ToJsonString());
