@@ -121,7 +121,8 @@ public static class DesktopApp
         return ExitOk;
     }
 
-    static string StoppedMessage(string reason) => $"ragsprint: the game stopped: {reason}";
+    static string StoppedMessage(string reason) =>
+        $"ragsprint: the game stopped: {reason}" + (Replays.ReplayJournal.Current?.SaveUnfinished() is { } replay ? $"\nReplay of the run: {replay}" : "");
 
     /// <summary>F11 toggles fullscreen, F12 saves a screenshot into the pictures folder. Esc is left to the game.</summary>
     static void Hotkeys(EngineContext ctx, RaylibPlatform platform)

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Ragsprint.Engine.RaylibBackend;
+using Raylib_cs;
 
 namespace Ragsprint.Desktop;
 

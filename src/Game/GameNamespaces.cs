@@ -9,6 +9,7 @@ global using Ragsprint.Men;
 global using Ragsprint.Obstacles;
 global using Ragsprint.Parts;
 global using Ragsprint.Physics;
+global using Ragsprint.Replays;
 global using Ragsprint.Save;
 global using Ragsprint.Splines;
 global using Ragsprint.Trial;
