@@ -67,6 +67,21 @@ public class ReplayFileTests
         Assert.Equal("Men/Runner.json", read.ManPath);
     }
 
+    [Fact]
+    public void A_minute_of_weaving_fits_in_64_KB()
+    {
+        // 240 steps a second; the finger moves every frame (four steps), as a hand that never rests.
+        var events = new ReplayEventWriter();
+        for (int i = 0; i < 240 * 60; i++)
+        {
+            float t = i / 4 / 60f;
+            events.Step(new FingerInput(true, new Vector2(MathF.Round(MathF.Sin(t * 1.7f) * 120f) / 540f, MathF.Round(MathF.Cos(t * 0.9f) * 40f) / 540f)));
+            if ((i & 3) == 3) events.Frame(1f / 60f + (i % 7) * 1e-5f);
+        }
+        var bytes = ReplayFile.Encode(new Replay { Events = events.ToArray(), Steps = events.Steps, Frames = events.Frames });
+        Assert.True(bytes.Length < 64 * 1024, $"{bytes.Length} bytes");
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "empty", "is not a replay file" },
