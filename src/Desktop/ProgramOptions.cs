@@ -63,7 +63,9 @@ public static class ProgramOptions
 
     public const string Usage = "Usage: dotnet run --project src/Desktop -- [mode] [options]";
 
-    public static string Help() => DesktopOptions.CreateParser(Declare).Help(Usage, ModeHelp, Names);
+    public static string Help() => DesktopOptions.CreateParser(Declare).Help(Usage, ModeHelp, Names)
+        + Environment.NewLine + "Controls (the keyboard and a gamepad are the finger too):" + Environment.NewLine + Engine.Input.FingerBindings.Text()
+        + "  Esc settings, F11 fullscreen, F12 screenshot, K keep the last run's replay" + Environment.NewLine;
 
     /// <summary>The request, or null with a message for the user (exit code 2).</summary>
     public static ProgramRequest? Parse(IReadOnlyList<string> args, out string? error)
