@@ -18,6 +18,7 @@ public sealed class ReplayRun(Replay replay) : IGame
 {
     EngineContext ctx = null!;
     CameraRig? rig;
+    ViewCamera? view;
     FixedStep? fixedStep;
     LevelAdapter? run;
     ReplayedLevelRun? replayed;
@@ -30,7 +31,7 @@ public sealed class ReplayRun(Replay replay) : IGame
     public string? Error { get; private set; }
     public ulong Hash { get; private set; }
     public int StepsPlayed { get; private set; }
-    public Camera? Camera => rig?.MainCamera;
+    public Camera? Camera => rig?.MainCamera ?? view?.Camera;
     public Level? Level => run?.Level;
 
     /// <summary>Sees every frame after it was played (the instant replay and tests look here).</summary>
@@ -59,6 +60,7 @@ public sealed class ReplayRun(Replay replay) : IGame
             });
             rig.ManualStart();
         }
+        else view = new ViewCamera(scene);
         fixedStep = new FixedStep(ctx, handler, (IGameCamera?)rig ?? new NoGameCamera());
 
         var man = LoadTemplate(replay.Man, "man");
@@ -96,6 +98,8 @@ public sealed class ReplayRun(Replay replay) : IGame
         fog.FogDensity = level.FogDensity;
         fog.Fog = level.FogDensity > 0;
         rig?.Snap(run);
+        if (view != null) CameraRigBuilder.ApplyCourseView(view.Camera, run.Course!, fog);
+        Follow(0, true);
         replayed = new ReplayedLevelRun(run);
         reader = new ReplayEventReader(replay.Events);
     }
@@ -150,6 +154,7 @@ public sealed class ReplayRun(Replay replay) : IGame
                 case ReplayEventKind.Frame:
                     run.ManualUpdate(reader.FrameDeltaTime, replay.WithCamera ? rig?.MainCamera : null);
                     rig?.ManualUpdate();
+                    Follow(reader.FrameDeltaTime, false);
                     AfterFrame?.Invoke(this);
                     return;
             }
@@ -165,6 +170,11 @@ public sealed class ReplayRun(Replay replay) : IGame
     }
 
     public void LateUpdate() { }
+
+    void Follow(float deltaTime, bool snap)
+    {
+        if (view != null && run?.Level.Player is { } p) view.Follow(p.CenterPosition, run.Level.RoadPose, deltaTime, snap);
+    }
 
     /// <summary>The level as the fixed step drives it, with the finger taken from the recording.</summary>
     sealed class ReplayedLevelRun(ILevelRun inner) : LevelRunDecorator(inner)
