@@ -19,7 +19,13 @@ public static class GameFactory
         {
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
-            Setup = hud == null ? null : main => hud.Build(main.Context),
+            Setup = hud == null ? null : main =>
+            {
+                hud.Build(main.Context);
+                var hint = new FirstRunHintView();
+                hint.Build(hud.SafeAreaPanel!.Node);
+                main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));
+            },
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node =>
