@@ -51,9 +51,11 @@ public static class ToolModes
     static int RunGame(ProgramRequest request, TextWriter stdout, TextWriter stderr)
     {
         var main = GameFactory.Create(request.Game);
-        if (!request.Game.Autoplay) return KeepUnfinishedRun(DesktopApp.Run(request.Host, main, stderr));
+        // Only a window shows the instant replay of a death.
+        IGame game = request.Game.Headless ? main : new DeathReplayGame(main);
+        if (!request.Game.Autoplay) return KeepUnfinishedRun(DesktopApp.Run(request.Host, game, stderr));
         var runs = GameCommand.ReportRuns(main, stdout.WriteLine);
-        int code = KeepUnfinishedRun(DesktopApp.Run(request.Host, main, stderr));
+        int code = KeepUnfinishedRun(DesktopApp.Run(request.Host, game, stderr));
         return code == DesktopApp.ExitOk && !GameCommand.AllPlayed(runs) ? DesktopApp.ExitFailure : code;
     }
 

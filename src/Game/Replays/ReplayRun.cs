@@ -25,6 +25,9 @@ public sealed class ReplayRun(Replay replay) : IGame
     ReplayEventReader? reader;
 
     public Replay Replay => replay;
+
+    /// <summary>Shows the instant replay of a blade or crash death, as the game does; it never changes the run.</summary>
+    public DeathReplay DeathReplay { get; } = new();
     public bool Done { get; private set; }
 
     /// <summary>Why the replay could not be played (a missing course or man, damaged events); null while it plays.</summary>
@@ -134,6 +137,7 @@ public sealed class ReplayRun(Replay replay) : IGame
 
     public void Update()
     {
+        DeathReplay.Restore();
         if (Done || reader == null || replayed == null || fixedStep == null || run == null) return;
         while (reader.Next() is { } e)
         {
@@ -155,10 +159,12 @@ public sealed class ReplayRun(Replay replay) : IGame
                     run.ManualUpdate(reader.FrameDeltaTime, replay.WithCamera ? rig?.MainCamera : null);
                     rig?.ManualUpdate();
                     Follow(reader.FrameDeltaTime, false);
+                    DeathReplay.Record(run, StepsPlayed * (double)replay.FixedDeltaTime, DeathReplay.DefaultWait, ctx.Scenes.Main);
                     AfterFrame?.Invoke(this);
                     return;
             }
         }
+        DeathReplay.Stop();
         if (reader.Error != null)
         {
             Fail("its events are damaged: " + reader.Error);
@@ -169,7 +175,10 @@ public sealed class ReplayRun(Replay replay) : IGame
         AfterFrame?.Invoke(this);
     }
 
-    public void LateUpdate() { }
+    public void LateUpdate()
+    {
+        if (!Done) DeathReplay.Apply(run, ctx.Time.UnscaledDeltaTime, DeathReplay.Pressed(ctx.Input), Camera);
+    }
 
     void Follow(float deltaTime, bool snap)
     {
