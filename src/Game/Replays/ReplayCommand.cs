@@ -63,7 +63,8 @@ public static class ReplayCommand
         }
         bool match = run.Hash == r.FinalHash;
         output.WriteLine($"replay: {about} result={r.Result} cause={r.Cause} hash={PoseHash.Text(run.Hash)} recorded={PoseHash.Text(r.FinalHash)}: "
-            + (match ? "match" : "MISMATCH, the run did not end in the recorded poses"));
+            + (match ? "match" : "MISMATCH, the run did not end in the recorded poses"
+                + (r.GameBuild != ReplayJournal.ThisBuild ? $" (recorded by build {r.GameBuild}, this is {ReplayJournal.ThisBuild})" : "")));
         return match ? ExitMatch : ExitRefused;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Orvane;
 using Ragsprint.Engine.Core;
@@ -22,6 +21,12 @@ public sealed class ReplayJournal(ReplayStore store)
     RecordingLevelRun? recording;
 
     public ReplayStore Store => store;
+
+    /// <summary>The game's version as built, to tell a replay from another build.</summary>
+    public static string ThisBuild { get; } =
+        typeof(ReplayJournal).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute a, ..]
+            ? a.InformationalVersion
+            : typeof(ReplayJournal).Assembly.GetName().Version?.ToString() ?? "";
     public bool Recording => header != null;
 
     /// <summary>Called with each replay written, and its path (null when it could not be written).</summary>
@@ -46,7 +51,7 @@ public sealed class ReplayJournal(ReplayStore store)
             var ab = main.AbTests;
             var r = new Replay
             {
-                GameBuild = main.SystemService?.BuildVersion.ToString(CultureInfo.InvariantCulture) ?? "",
+                GameBuild = ThisBuild,
                 LevelTable = ab.LevelTableName,
                 LevelIndex = main.CurrentLevelIndex,
                 Course = (table?.GetLevelPath(main.CurrentLevelIndex) ?? "") + LevelTable.TextExtension,
