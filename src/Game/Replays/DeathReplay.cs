@@ -245,9 +245,11 @@ public sealed class DeathReplay
         side.Enabled = true;
         var right = roadPose.Rotate(Vec.Right);
         var forward = roadPose.Rotate(Vec.Forward);
-        var eye = at + right * 5.5f + forward * 1.5f + Vec.Up * 1.6f;
+        // From the side, a little ahead, framing the man and what he ran into.
+        var look = at + forward * 0.9f + Vec.Up * 0.3f;
+        var eye = look + right * 6.5f + forward * 1.2f + Vec.Up * 1.4f;
         side.Node.Position = eye;
-        side.Node.Rotation = Quat.LookRotation(Vector3.Normalize(at + Vec.Up * 0.6f - eye), Vec.Up);
+        side.Node.Rotation = Quat.LookRotation(Vector3.Normalize(look - eye), Vec.Up);
     }
 
     public double DeathTime => deathTime;
