@@ -36,6 +36,11 @@ public static class DesktopApp
             stdout.Write(DesktopOptions.CreateParser(declareOptions).Help(DesktopOptions.Usage));
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Text);
+            return ExitOk;
+        }
 
         return Run(options, createGame?.Invoke(options) ?? new DemoGame(), stderr);
     }
@@ -69,11 +74,13 @@ public static class DesktopApp
         RaylibPlatform platform;
         try
         {
+            var assetRoot = Engine.Assets.AssetStore.FindRoot();
             platform = new RaylibPlatform(new RaylibOptions
             {
                 Msaa = options.Msaa,
                 Vsync = options.Vsync,
-                AssetRoot = Engine.Assets.AssetStore.FindRoot(),
+                AssetRoot = assetRoot,
+                IconPath = assetRoot == null ? null : Path.Combine(assetRoot, "Ui", "icon.png"),
             });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)

@@ -72,7 +72,7 @@ public static class ProgramOptions
     {
         var host = DesktopOptions.Parse(args, out error, Declare);
         if (host == null) return null;
-        if (host.Help) return new ProgramRequest(Modes.None, host);
+        if (host.Help || host.Version) return new ProgramRequest(Modes.None, host);
         var given = host.Args;
         error = ModeOf(given, host.Headless, out var mode);
         if (error == null && given.FirstNotUsedBy(mode) is var (name, usedBy))

@@ -17,7 +17,7 @@ public static class ToolModes
     public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var request = ProgramOptions.Parse(args, out var error);
-        return request is { Mode: Modes.Game, Host.Help: false } ? null : Run(request, error, stdout, stderr);
+        return request is { Mode: Modes.Game, Host.Help: false, Host.Version: false } ? null : Run(request, error, stdout, stderr);
     }
 
     static int Run(ProgramRequest? request, string? error, TextWriter stdout, TextWriter stderr)
@@ -27,6 +27,11 @@ public static class ToolModes
         if (host.Help)
         {
             stdout.Write(ProgramOptions.Help());
+            return DesktopApp.ExitOk;
+        }
+        if (host.Version)
+        {
+            stdout.WriteLine(AppVersion.Text);
             return DesktopApp.ExitOk;
         }
         return request.Mode switch

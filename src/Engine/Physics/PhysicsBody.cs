@@ -426,7 +426,8 @@ public abstract partial class PhysicsBody : Component
 
     internal void ApplySleepThreshold()
     {
-        float s = MathF.Sqrt(2f * sleepThreshold);
+        // In double: twice the largest float ("never sleep on its own") would overflow to infinity, which Jitter2 refuses.
+        float s = (float)Math.Sqrt(2.0 * sleepThreshold);
         jb.DeactivationThreshold = (s, s);
     }
 

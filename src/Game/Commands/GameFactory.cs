@@ -26,6 +26,7 @@ public static class GameFactory
                 hint.Build(hud.SafeAreaPanel!.Node);
                 main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));
             },
+            ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node =>
@@ -36,6 +37,8 @@ public static class GameFactory
                 return journal.Wrap(run, () => manSeed ?? 0);
             },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            // Headless, nobody could answer an offer; in a window the bot plays the runs and the player the overlays.
+            Overlays = !(options.Autoplay && options.Headless),
         });
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;

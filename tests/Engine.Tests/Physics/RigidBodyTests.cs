@@ -269,4 +269,18 @@ public class RigidBodyTests
         Assert.Equal(-9.81f, body.Velocity.Y, 3);
         Assert.Equal(10f - 0.5f * 9.81f, body.Node.Position.Y, 1);
     }
+
+    [Fact]
+    public void The_largest_sleep_threshold_keeps_a_body_from_waking_on_its_own_instead_of_throwing()
+    {
+        using var log = new LogCapture();
+        var (s, body) = Floating();
+        s.Step();
+        body.SleepThreshold = float.MaxValue;
+        body.Sleep();
+        s.Step(10);
+        Assert.Equal(float.MaxValue, body.SleepThreshold);
+        Assert.True(body.IsSleeping);
+        Assert.Empty(log.Messages(LogLevel.Exception));
+    }
 }

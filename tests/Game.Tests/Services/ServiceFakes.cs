@@ -108,7 +108,7 @@ sealed class HubFixture : IDisposable
     public readonly SystemService Hub;
     public TimeSpan Clock;
 
-    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null)
+    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
@@ -119,7 +119,7 @@ sealed class HubFixture : IDisposable
             Store = new SystemSaveStore(Prefs),
             Time = Time,
             Routines = Routines,
-            Ads = Ads,
+            Ads = ads ?? Ads,
             AnalyticsBackend = Backend,
             Vibrator = new Vibrator(Haptics, () => Clock),
             RandomRange = random ?? ((min, _) => min),
