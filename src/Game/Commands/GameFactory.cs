@@ -37,8 +37,8 @@ public static class GameFactory
                 return journal.Wrap(run, () => manSeed ?? 0);
             },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
-            // Headless, nobody could answer an offer; in a window the bot plays the runs and the player the overlays.
-            Overlays = !(options.Autoplay && options.Headless),
+            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
+            Overlays = !options.Headless,
         });
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;

@@ -37,6 +37,8 @@ public sealed class ReplayRun(Replay replay) : IGame
     public Camera? Camera => rig?.MainCamera ?? view?.Camera;
     public Level? Level => run?.Level;
 
+    ulong? finalHash;
+
     /// <summary>Sees every frame after it was played (the instant replay and tests look here).</summary>
     public Action<ReplayRun>? AfterFrame { get; set; }
 
@@ -160,6 +162,9 @@ public sealed class ReplayRun(Replay replay) : IGame
                     rig?.ManualUpdate();
                     Follow(reader.FrameDeltaTime, false);
                     DeathReplay.Record(run, StepsPlayed * (double)replay.FixedDeltaTime, DeathReplay.DefaultWait, ctx.Scenes.Main);
+                    // The recording took its hash in this frame, before the frame's destructions (a culled piece,
+                    // a replaced rival) left the world: so is this one.
+                    if (reader.AtEnd) finalHash = PoseHash.Of(ctx.Scenes.Main.Physics);
                     AfterFrame?.Invoke(this);
                     return;
             }
@@ -170,7 +175,7 @@ public sealed class ReplayRun(Replay replay) : IGame
             Fail("its events are damaged: " + reader.Error);
             return;
         }
-        Hash = PoseHash.Of(ctx.Scenes.Main.Physics);
+        Hash = finalHash ?? PoseHash.Of(ctx.Scenes.Main.Physics);
         Done = true;
         AfterFrame?.Invoke(this);
     }

@@ -6,13 +6,14 @@ using Ragsprint.Engine.Platform;
 namespace Ragsprint.Game.Tests.Replays;
 
 /// <summary>
-/// The real game, headless, on the third level with a held finger dragged a little left: a run that ends at a blade
-/// (cause OtherBlade) about 26 simulated seconds in. With <c>instantReplay</c> the game runs inside the
+/// The real game, headless, on the sixth level with a held finger dragged a little left: a run that ends at a blade
+/// (cause OtherBlade). With <c>instantReplay</c> the game runs inside the
 /// <see cref="DeathReplayGame"/> the window uses.
 /// </summary>
 sealed class BladeDeathRun
 {
-    public const int LevelIndex = 2;
+    public const int LevelIndex = 5;
+    public const float DragTo = 238;
 
     public RunRecord? Record { get; private set; }
     public string? ReplayPath { get; private set; }
@@ -35,7 +36,7 @@ sealed class BladeDeathRun
         for (int i = 0; i < 30; i++) loop.RunFrame(1 / 60.0);
         platform.Enqueue(new PointerEvent(1, PointerPhase.Down, new Vector2(270, 400)));
         loop.RunFrame(1 / 60.0);
-        platform.Enqueue(new PointerEvent(1, PointerPhase.Move, new Vector2(230, 400)));
+        platform.Enqueue(new PointerEvent(1, PointerPhase.Move, new Vector2(DragTo, 400)));
         for (int i = 0; i < 60 * 90 && result.Record == null; i++)
         {
             loop.RunFrame(1 / 60.0);
