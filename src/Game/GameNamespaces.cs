@@ -10,6 +10,7 @@ global using Ragsprint.Obstacles;
 global using Ragsprint.Overlay;
 global using Ragsprint.Parts;
 global using Ragsprint.Physics;
+global using Ragsprint.Replays;
 global using Ragsprint.Save;
 global using Ragsprint.Splines;
 global using Ragsprint.Trial;

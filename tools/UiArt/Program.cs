@@ -86,6 +86,24 @@ Save("coin", 64, 64, c =>
 
 Save("play", 48, 48, c => c.Fill(p => Triangle(p, new Vector2(-0.55f, 0.7f), new Vector2(-0.55f, -0.7f), new Vector2(0.75f, 0f)) - 0.08f, white));
 
+// The first-run hint's hand: a finger pointing up, pressing, with two rings where it touches.
+Save("hint_hand", 128, 128, c =>
+{
+    float Hand(Vector2 p)
+    {
+        float palm = Box(p, new Vector2(0.05f, -0.42f), new Vector2(0.34f, 0.3f), 0.16f);
+        float index = Capsule(p, new Vector2(-0.17f, -0.2f), new Vector2(-0.17f, 0.52f), 0.12f);
+        float folded = float.MaxValue;
+        for (int k = 0; k < 3; k++) folded = Union(folded, Capsule(p, new Vector2(0.02f + k * 0.15f, -0.12f), new Vector2(0.02f + k * 0.15f, -0.02f), 0.1f));
+        float thumb = Capsule(p, new Vector2(-0.3f, -0.42f), new Vector2(-0.5f, -0.16f), 0.1f);
+        return Union(Union(palm, index), Union(folded, thumb));
+    }
+    c.Fill(p => Ring(p, new Vector2(-0.17f, 0.6f), 0.3f, 0.035f), white with { W = 0.5f });
+    c.Fill(p => Ring(p, new Vector2(-0.17f, 0.6f), 0.18f, 0.035f), white with { W = 0.8f });
+    c.Fill(p => Hand(p) - 0.06f, shade);
+    c.Fill(Hand, white);
+});
+
 // Price plates: drawn at the size they are shown, so the corners stay round.
 foreach (var (name, top, bottom) in new[]
 {
