@@ -24,6 +24,7 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Centre of mass relative to the node origin, in the node's rotation frame, world units.</summary>
     internal Vector3 comOffset;
     internal Vector3 lastNodePosition;
+    internal int divergingSteps;
     internal Quaternion lastNodeRotation = Quaternion.Identity;
 
     float mass = 1f;
