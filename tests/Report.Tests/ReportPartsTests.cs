@@ -35,10 +35,10 @@ public sealed class ReportPartsTests
     [Fact]
     public void The_game_line_is_read_and_a_missing_line_is_none()
     {
-        var spec = new RunSpec("Course03", "Runner", 2);
-        var r = RunResult.FromLine(spec, "[Info] RouteTerrain: vertices=1\ncourse=Course03 man=Runner result=failed cause=Fall time=12.35 progress=0.500 rival=ahead step_us=123.4 load_ms=250.5 reload_ms=4.2\n", 3.2)!;
+        var run = new PlannedRun("Course03", "Runner", 2);
+        var r = RunResult.FromLine(run, "[Info] RouteTerrain: vertices=1\ncourse=Course03 man=Runner result=failed cause=Fall time=12.35 progress=0.500 rival=ahead step_us=123.4 load_ms=250.5 reload_ms=4.2\n", 3.2)!;
         Assert.Equal((false, "Fall", 12.35, 0.5, 123.4, 2), (r.Cleared, r.Cause, r.Time, r.Progress, r.StepMicros, r.Seed));
-        Assert.Null(RunResult.FromLine(spec, "Unhandled exception\n", 1));
+        Assert.Null(RunResult.FromLine(run, "Unhandled exception\n", 1));
     }
 
     static CourseStats Stat(string course, int cleared, double? median) =>

@@ -4,18 +4,18 @@ using System.Text.Json.Nodes;
 namespace Ragsprint.Tools.Report;
 
 /// <summary>One run the report asks for.</summary>
-public sealed record RunSpec(string Course, string Man, int Seed);
+public sealed record PlannedRun(string Course, string Man, int Seed);
 
 /// <summary>The courses, men and seeds of a report, resolved against the level table and the assets the game ships.</summary>
 public sealed record RunPlan(IReadOnlyList<string> Courses, IReadOnlyList<string> Men, int Seeds, IReadOnlyDictionary<string, double> Lengths)
 {
     /// <summary>Every run, course by course, so the first results cover the start of the table.</summary>
-    public IEnumerable<RunSpec> Runs()
+    public IEnumerable<PlannedRun> Runs()
     {
         foreach (var c in Courses)
             foreach (var m in Men)
                 for (int s = 1; s <= Seeds; s++)
-                    yield return new RunSpec(c, m, s);
+                    yield return new PlannedRun(c, m, s);
     }
 
     public int Count => Courses.Count * Men.Count * Seeds;

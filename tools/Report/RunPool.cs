@@ -18,7 +18,7 @@ public sealed class RunPool(string gameDll, int workers, float? timeLimit)
 
     public List<string> Errors { get; } = [];
 
-    public async Task<List<RunResult>> PlayAsync(IReadOnlyList<RunSpec> runs, Action<RunResult>? finished = null, CancellationToken cancel = default)
+    public async Task<List<RunResult>> PlayAsync(IReadOnlyList<PlannedRun> runs, Action<RunResult>? finished = null, CancellationToken cancel = default)
     {
         var results = new RunResult[runs.Count];
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, runs.Count));
@@ -45,7 +45,7 @@ public sealed class RunPool(string gameDll, int workers, float? timeLimit)
         return [.. results.Where(r => r != null)];
     }
 
-    async Task<RunResult> PlayOneAsync(RunSpec run, int worker, CancellationToken cancel)
+    async Task<RunResult> PlayOneAsync(PlannedRun run, int worker, CancellationToken cancel)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -91,7 +91,7 @@ public sealed class RunPool(string gameDll, int workers, float? timeLimit)
         return result;
     }
 
-    IEnumerable<string> Arguments(RunSpec run)
+    IEnumerable<string> Arguments(PlannedRun run)
     {
         yield return gameDll;
         yield return "--headless";
@@ -114,5 +114,5 @@ public sealed class RunPool(string gameDll, int workers, float? timeLimit)
         lock (Errors) Errors.Add(message);
     }
 
-    static string Name(RunSpec r) => $"{r.Course}/{r.Man}/seed {r.Seed}";
+    static string Name(PlannedRun r) => $"{r.Course}/{r.Man}/seed {r.Seed}";
 }

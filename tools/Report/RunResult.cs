@@ -22,7 +22,7 @@ public sealed record RunResult
     public const string WorkerError = "worker-error";
 
     /// <summary>Reads "course=… man=… result=… cause=… time=… progress=… step_us=…" from the game's output; null without such a line.</summary>
-    public static RunResult? FromLine(RunSpec spec, string stdout, double wallSeconds)
+    public static RunResult? FromLine(PlannedRun run, string stdout, double wallSeconds)
     {
         foreach (var raw in stdout.Split('\n'))
         {
@@ -37,9 +37,9 @@ public sealed record RunResult
             if (!f.TryGetValue("result", out var result) || !f.TryGetValue("cause", out var cause)) continue;
             return new RunResult
             {
-                Course = spec.Course,
-                Man = spec.Man,
-                Seed = spec.Seed,
+                Course = run.Course,
+                Man = run.Man,
+                Seed = run.Seed,
                 Cleared = result == "cleared",
                 Cause = cause,
                 Time = Number(f, "time"),
@@ -51,11 +51,11 @@ public sealed record RunResult
         return null;
     }
 
-    public static RunResult Failed(RunSpec spec, double wallSeconds) => new()
+    public static RunResult Failed(PlannedRun run, double wallSeconds) => new()
     {
-        Course = spec.Course,
-        Man = spec.Man,
-        Seed = spec.Seed,
+        Course = run.Course,
+        Man = run.Man,
+        Seed = run.Seed,
         Cause = WorkerError,
         WallSeconds = Math.Round(wallSeconds, 2),
     };
