@@ -15,7 +15,8 @@ public enum Modes
     Trial = 8,
     Course = 16,
     Runs = 32,
-    All = Game | Demo | Showcase | Trial | Course | Runs,
+    Replay = 64,
+    All = Game | Demo | Showcase | Trial | Course | Runs | Replay,
 }
 
 /// <summary>

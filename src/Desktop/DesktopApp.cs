@@ -36,6 +36,11 @@ public static class DesktopApp
             stdout.Write(DesktopOptions.CreateParser(declareOptions).Help(DesktopOptions.Usage));
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Text);
+            return ExitOk;
+        }
 
         return Run(options, createGame?.Invoke(options) ?? new DemoGame(), stderr);
     }
@@ -69,11 +74,13 @@ public static class DesktopApp
         RaylibPlatform platform;
         try
         {
+            var assetRoot = Engine.Assets.AssetStore.FindRoot();
             platform = new RaylibPlatform(new RaylibOptions
             {
                 Msaa = options.Msaa,
                 Vsync = options.Vsync,
-                AssetRoot = Engine.Assets.AssetStore.FindRoot(),
+                AssetRoot = assetRoot,
+                IconPath = assetRoot == null ? null : Path.Combine(assetRoot, "Ui", "icon.png"),
             });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
@@ -121,9 +128,10 @@ public static class DesktopApp
         return ExitOk;
     }
 
-    static string StoppedMessage(string reason) => $"ragsprint: the game stopped: {reason}";
+    static string StoppedMessage(string reason) =>
+        $"ragsprint: the game stopped: {reason}" + (Replays.ReplayJournal.Current?.SaveUnfinished() is { } replay ? $"\nReplay of the run: {replay}" : "");
 
-    /// <summary>F11 toggles fullscreen, F12 saves a screenshot into the pictures folder. Esc is left to the game.</summary>
+    /// <summary>F11 toggles fullscreen, F12 saves a screenshot into the pictures folder, K keeps the last run's replay. Esc is left to the game.</summary>
     static void Hotkeys(EngineContext ctx, RaylibPlatform platform)
     {
         if (ctx.WasPressed(Key.F11)) platform.Window.ToggleFullscreen();
@@ -132,6 +140,7 @@ public static class DesktopApp
             var path = ScreenshotPath(UserDirs.Pictures, DateTime.Now);
             if (platform.Renderer.SaveScreenshot(path)) Log.Info($"Screenshot saved: {path}");
         }
+        if (ctx.WasPressed(Key.K) && Replays.ReplayJournal.Current is { Store: var store } && store.LastWritten is { } last) store.Keep(last);
     }
 
     /// <summary>A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>; never an existing file.</summary>

@@ -4,6 +4,7 @@ namespace Ragsprint.Desktop;
 public sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Headless { get; init; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes (or Ctrl+C when headless).</summary>
@@ -33,6 +34,7 @@ public sealed record DesktopOptions
 
     static CommandLine HostOptions() => new CommandLine()
         .Flag("--help", "show this help and exit")
+        .Flag("--version", "print the version and the commit it was built from, and exit")
         .Flag("--headless", "run the same loop without a window, drawing or sound")
         .Option("--frames", "N", "run N frames, then exit", HostLoop)
         .Option("--screenshot", "FILE", "after the last frame, write the window to FILE (.png)", HostLoop)
@@ -46,6 +48,7 @@ public sealed record DesktopOptions
         error = parsed.Error;
         if (error != null) return null;
         if (parsed.Has("--help")) return new DesktopOptions { Help = true, Args = parsed };
+        if (parsed.Has("--version")) return new DesktopOptions { Version = true, Args = parsed };
 
         var frames = parsed.Int("--frames", 1, int.MaxValue, out error);
         if (error != null) return null;

@@ -52,8 +52,21 @@ public sealed class OptionReader(ParsedArgs args)
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { }
         }
         if (full == null) Fail($"{name} expects a folder, not '{CommandLine.Shown(s)}'");
-        else if (File.Exists(full)) Fail($"{name} expects a folder, but '{CommandLine.Shown(s)}' is a file");
+        else if (System.IO.File.Exists(full)) Fail($"{name} expects a folder, but '{CommandLine.Shown(s)}' is a file");
         return full;
+    }
+
+    /// <summary>A file name; "" when the option is absent. Whether it exists and what it holds is for the reader of the file to say.</summary>
+    public string File(string name)
+    {
+        var s = args.Text(name);
+        if (s == null) return "";
+        if (string.IsNullOrWhiteSpace(s) || s.IndexOf('\0') >= 0)
+        {
+            Fail($"{name} expects a file, not '{CommandLine.Shown(s)}'");
+            return "";
+        }
+        return s;
     }
 
     public void Fail(string message) => Error ??= message;

@@ -9,6 +9,9 @@ public sealed record ProgramRequest(Modes Mode, DesktopOptions Host)
     public TrialOptions Trial { get; init; } = new();
     public AutoplayOptions Course { get; init; } = new();
     public GameCommand.Options Runs { get; init; } = new(1);
+
+    /// <summary>The replay file to play.</summary>
+    public string Replay { get; init; } = "";
 }
 
 /// <summary>
@@ -19,7 +22,7 @@ public static class ProgramOptions
 {
     /// <summary>The option that picks each mode; the game is what runs without one.</summary>
     static readonly (string Option, Modes Mode)[] Pickers =
-        [("--demo", Modes.Demo), ("--showcase", Modes.Showcase), ("--trial", Modes.Trial), ("--course", Modes.Course), ("--runs", Modes.Runs)];
+        [("--demo", Modes.Demo), ("--showcase", Modes.Showcase), ("--trial", Modes.Trial), ("--course", Modes.Course), ("--runs", Modes.Runs), ("--replay", Modes.Replay)];
 
     public static readonly IReadOnlyList<(string Left, string Help)> ModeHelp =
     [
@@ -27,6 +30,7 @@ public static class ProgramOptions
         ("--headless --autoplay --runs N", "play N runs of the game headless: a line per run, then a summary"),
         ("--autoplay --course NAME", "the bot plays one course and prints how it went"),
         ("--trial", "the man alone on a flat test ground; prints how he ran"),
+        ("--replay FILE", "play a recorded run (in the window, or --headless) and say whether it ends as recorded"),
         ("--demo", "the renderer's demo scene"),
         ("--showcase", "every on-screen widget on one screen"),
     ];
@@ -44,6 +48,7 @@ public static class ProgramOptions
             .Flag("--autoplay", "let the bot hold the finger", Bot)
             .Option("--course", "NAME", "the course the bot plays", Modes.Course)
             .Option("--runs", "N", "how many runs of the game to play", Modes.Runs)
+            .Option("--replay", "FILE", "the replay file to play (every run writes one into the data folder's replays/)", Modes.Replay)
             .Option("--man", "NAME", $"the man to run (default {trial.Man})", Modes.Trial | Modes.Course)
             .Option("--seed", "N", $"random seed (default {trial.Seed})", Bot | Modes.Trial)
             .Option("--seconds", "S", $"trial length in simulated seconds (default {Invariant(trial.Seconds)}, at most {Invariant(TrialOptions.MaxSeconds)})", Modes.Trial)
@@ -69,19 +74,21 @@ public static class ProgramOptions
 
     public const string Usage = "Usage: dotnet run --project src/Desktop -- [mode] [options]";
 
-    public static string Help() => DesktopOptions.CreateParser(Declare).Help(Usage, ModeHelp, Names);
+    public static string Help() => DesktopOptions.CreateParser(Declare).Help(Usage, ModeHelp, Names)
+        + Environment.NewLine + "Controls (the keyboard and a gamepad are the finger too):" + Environment.NewLine + Engine.Input.FingerBindings.Text()
+        + "  Esc settings, F11 fullscreen, F12 screenshot, K keep the last run's replay" + Environment.NewLine;
 
     /// <summary>The request, or null with a message for the user (exit code 2).</summary>
     public static ProgramRequest? Parse(IReadOnlyList<string> args, out string? error)
     {
         var host = DesktopOptions.Parse(args, out error, Declare);
         if (host == null) return null;
-        if (host.Help) return new ProgramRequest(Modes.None, host);
+        if (host.Help || host.Version) return new ProgramRequest(Modes.None, host);
         var given = host.Args;
         error = ModeOf(given, host.Headless, out var mode);
         if (error == null && given.FirstNotUsedBy(mode) is var (name, usedBy))
             error = $"{name} does not apply to {Name(mode)}; it is for {Names(usedBy)}";
-        if (error == null && host.Headless && mode is Modes.Trial or Modes.Course && given.Has("--frames"))
+        if (error == null && host.Headless && mode is Modes.Trial or Modes.Course or Modes.Replay && given.Has("--frames"))
             error = $"--frames does not apply to {Name(mode)} --headless, which runs to its end";
         if (error != null) return null;
 
@@ -94,6 +101,7 @@ public static class ProgramOptions
             {
                 Runs = new GameCommand.Options(read.Int("--runs", 1, 1), read.Int("--seed", 1), read.Folder("--data-dir")),
             },
+            Modes.Replay => new ProgramRequest(mode, host) { Replay = read.File("--replay") },
             Modes.Game => new ProgramRequest(mode, host)
             {
                 Game = new GameOptions
@@ -161,6 +169,7 @@ public static class ProgramOptions
         Modes.Trial => "--trial",
         Modes.Course => "--course",
         Modes.Runs => "--runs",
+        Modes.Replay => "--replay",
         _ => mode.ToString(),
     };
 

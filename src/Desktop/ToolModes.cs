@@ -17,7 +17,7 @@ public static class ToolModes
     public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var request = ProgramOptions.Parse(args, out var error);
-        return request is { Mode: Modes.Game, Host.Help: false } ? null : Run(request, error, stdout, stderr);
+        return request is { Mode: Modes.Game, Host.Help: false, Host.Version: false } ? null : Run(request, error, stdout, stderr);
     }
 
     static int Run(ProgramRequest? request, string? error, TextWriter stdout, TextWriter stderr)
@@ -29,6 +29,11 @@ public static class ToolModes
             stdout.Write(ProgramOptions.Help());
             return DesktopApp.ExitOk;
         }
+        if (host.Version)
+        {
+            stdout.WriteLine(AppVersion.Text);
+            return DesktopApp.ExitOk;
+        }
         return request.Mode switch
         {
             Modes.Demo => DesktopApp.Run(host, new Demo.DemoGame(), stderr),
@@ -38,6 +43,8 @@ public static class ToolModes
             Modes.Course when host.Headless => AutoplayCommand.Run(request.Course, stdout, AssetStore.FindRoot()),
             Modes.Course => ShowCourse(request, stdout, stderr),
             Modes.Runs => GameCommand.Run(request.Runs, stdout, AssetStore.FindRoot()),
+            Modes.Replay when host.Headless => ReplayCommand.Run(request.Replay, stdout, AssetStore.FindRoot()),
+            Modes.Replay => ShowReplay(request, stdout, stderr),
             _ => RunGame(request, stdout, stderr),
         };
     }
@@ -49,10 +56,19 @@ public static class ToolModes
     static int RunGame(ProgramRequest request, TextWriter stdout, TextWriter stderr)
     {
         var main = GameFactory.Create(request.Game);
-        if (!request.Game.Autoplay) return DesktopApp.Run(request.Host, main, stderr);
+        // Only a window shows the instant replay of a death.
+        IGame game = request.Game.Headless ? main : new DeathReplayGame(main);
+        if (!request.Game.Autoplay) return KeepUnfinishedRun(DesktopApp.Run(request.Host, game, stderr));
         var runs = GameCommand.ReportRuns(main, stdout.WriteLine);
-        int code = DesktopApp.Run(request.Host, main, stderr);
+        int code = KeepUnfinishedRun(DesktopApp.Run(request.Host, game, stderr));
         return code == DesktopApp.ExitOk && !GameCommand.AllPlayed(runs) ? DesktopApp.ExitFailure : code;
+    }
+
+    /// <summary>The run the window was closed in is written too, unfinished.</summary>
+    static int KeepUnfinishedRun(int code)
+    {
+        ReplayJournal.Current?.SaveUnfinished();
+        return code;
     }
 
     static int ShowTrial(ProgramRequest request, TextWriter stdout, TextWriter stderr)
@@ -73,6 +89,19 @@ public static class ToolModes
         var shown = new QuitWhenDone(run, () => run.Done, () => stdout.WriteLine(run.Result().ToLine(run.MedianFps())));
         int code = DesktopApp.Run(request.Host, shown, stderr);
         return code == DesktopApp.ExitOk && run.LoadFailed ? DesktopApp.ExitFailure : code;
+    }
+
+    static int ShowReplay(ProgramRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var replay = ReplayCommand.Load(request.Replay, stdout);
+        if (replay == null) return ReplayCommand.ExitRefused;
+        var run = new ReplayRun(replay);
+        int code = ReplayCommand.ExitMatch;
+        var shown = new QuitWhenDone(run, () => run.Done, () => code = ReplayCommand.Report(run, stdout));
+        int host = DesktopApp.Run(request.Host, shown, stderr);
+        if (host != DesktopApp.ExitOk) return host;
+        // Closed before its end: say how far it got.
+        return run.Done ? code : ReplayCommand.Report(run, stdout);
     }
 
     static int Usage(TextWriter stderr, string message)

@@ -7,6 +7,9 @@ public sealed record RaylibOptions
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Ragsprint";
 
+    /// <summary>PNG shown as the window's icon (title bar, task bar, window switcher); none when null or missing.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Ask for 4× multisampling (a hint: the driver may ignore it).</summary>
     public bool Msaa { get; init; } = true;
 

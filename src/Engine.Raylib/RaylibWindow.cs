@@ -19,6 +19,7 @@ public sealed class RaylibWindow : IWindowBackend
         // Esc belongs to the game (it opens the settings).
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        SetIcon(options.IconPath);
 
         int monitor = Raylib.GetCurrentMonitor();
         var (w, h) = FitToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -29,6 +30,31 @@ public sealed class RaylibWindow : IWindowBackend
         }
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} msaa={options.Msaa} vsync={options.Vsync}");
+    }
+
+    // A 256-pixel icon is a 256 KiB window property, which some X servers drop; window managers scale 128 well.
+    const int MaxIconSide = 128;
+
+    static void SetIcon(string? path)
+    {
+        if (path == null) return;
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon {path} not found; the window keeps the system's default icon");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning($"Window icon {path} could not be read");
+            return;
+        }
+        // The window system takes 8-bit RGBA icons only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Width > MaxIconSide || image.Height > MaxIconSide) Raylib.ImageResize(ref image, MaxIconSide, MaxIconSide);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        Log.Info($"Window icon {image.Width}x{image.Height}");
     }
 
     /// <summary>The requested size, scaled down (keeping its shape) to 95% of the monitor when it does not fit.</summary>

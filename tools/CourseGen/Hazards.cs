@@ -31,6 +31,11 @@ static partial class CourseWriter
     static IEnumerable<JsonObject> Hazards(CourseDesign s, List<Point> points, int rank, float bump)
     {
         var rng = new Random(s.Seed * 31 + 7);
+        if (s.Features != null)
+        {
+            foreach (var node in SetPieces(s, s.Features, points, rank, bump, rng)) yield return node;
+            yield break;
+        }
         var kinds = KindsFor(rank, rng);
         // From 40 m in to 30 m before the gate, spread evenly; each spot nudged a little along the road.
         float start = 40f, end = LastLength - 30f;
@@ -150,7 +155,7 @@ static partial class CourseWriter
         return Ball(name, name, p, radius, 6f, BallColor(palette), active: true);
     }
 
-    static string BallColor(Palette palette) => palette.Road is "#c8745a" or "#e0c08a" ? "#23d3e8" : "#ff3b6b";
+    static string BallColor(Palette palette) => palette.Ball;
 
     static JsonObject Ball(string name, string path, Vector3 position, float radius, float mass, string color, bool active)
     {
@@ -243,7 +248,8 @@ static partial class CourseWriter
         // Facing across the road and back towards the start, where the player comes from.
         var face = Vector3.Normalize(-spot.Right * side - spot.Forward);
         double yaw = Math.Round(MathF.Atan2(face.X, face.Z) * 180f / MathF.PI, 3);
-        float hard = (rank - 8) / 12f;
+        // Past the twentieth course the turrets stop getting faster; crossfire makes those courses harder instead.
+        float hard = MathF.Min((rank - 8) / 12f, 1f);
         var pid = new JsonObject { ["kp"] = 40, ["ki"] = 0, ["kd"] = 8, ["eSumDecay"] = 0 };
         static JsonObject Link(string linkName, JsonArray? rotation, JsonObject body, JsonArray children, JsonArray visualSize, JsonArray? visualCenter)
         {

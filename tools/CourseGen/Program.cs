@@ -37,7 +37,11 @@ static partial class CourseWriter
     public static float LastLength;
     public static int LastPoints;
 
-    sealed record Point(Vector3 Position, float SectorAngle, float Width, float Bump, bool IsGap);
+    sealed record Point(Vector3 Position, float SectorAngle, float Width, float Bump, bool IsGap)
+    {
+        /// <summary>A narrow stretch: no hazards are set on it.</summary>
+        public bool IsBridge { get; init; }
+    }
 
     static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
@@ -152,13 +156,20 @@ static partial class CourseWriter
         var gapAt = new HashSet<int>();
         for (int g = 0; g < s.Gaps; g++) gapAt.Add(2 + (total - 3) * (g + 1) / (s.Gaps + 1));
 
+        var features = s.Features;
+        var bridgeAt = features == null ? [] : Spread(features.Bridges, total, 0.35f, gapAt);
+        // Each bridge spans two control points, so the narrow plank runs a whole spacing between its tapers.
+        bridgeAt.UnionWith([.. bridgeAt.Select(b => b + 1)]);
+        var climbAt = features == null ? [] : Spread(features.Climbs, total, 0.7f, [.. gapAt, .. bridgeAt]);
         float Along(float k) => k;
-        void Add(Vector3 p, float f, bool gap = false, float bump = -1)
+        void Add(Vector3 p, float f, bool gap = false, float bump = -1, bool bridge = false)
         {
             float angle = s.AngleStart + (s.AngleEnd - s.AngleStart) * f;
             angle *= 1f + ((float)rng.NextDouble() * 2f - 1f) * 0.1f;
             float chord = s.ChordStart + (s.ChordEnd - s.ChordStart) * f;
-            list.Add(new Point(p, MathF.Max(1f, angle), ArcLength(chord, angle), bump >= 0 ? bump : s.Bump, gap));
+            // A bridge is a flat plank: narrow, with a shallow arc and little relief.
+            if (bridge) (chord, angle, bump) = (features!.BridgeWidth, MathF.Min(angle, 10f), s.Bump * 0.3f);
+            list.Add(new Point(p, MathF.Max(1f, angle), ArcLength(chord, angle), bump >= 0 ? bump : s.Bump, gap) { IsBridge = bridge });
         }
 
         var dir = new Vector3(0, 0, 1);
@@ -177,12 +188,23 @@ static partial class CourseWriter
             var flat = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
             float slope = ((float)rng.NextDouble() * 2f - 1f) * s.Slope - s.Downhill;
             float hill = s.Hill * (MathF.Sin(phase + length / 60f * MathF.Tau) - MathF.Sin(phase + (length - s.Spacing) / 60f * MathF.Tau));
+            if (features != null && Near(climbAt, i, 1)) (slope, hill) = (features.ClimbSlope, 0f);
+            // Bridges and the run-up to a jump are straight, so the man meets them square.
+            if (features != null && (Near(bridgeAt, i, 1) || Near(gapAt, i + 1, 1)))
+            {
+                heading -= turnRate * 0.85f;
+                turnRate *= 0.15f;
+                rad = heading * MathF.PI / 180f;
+                flat = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+                hill = 0f;
+                slope = MathF.Min(slope, 0f);
+            }
             var step = flat * s.Spacing + new Vector3(0, slope * s.Spacing + hill, 0);
             if (gapAt.Contains(i))
             {
                 // A hole: a gap point, then the far edge a little lower so a running man carries over it.
                 Add(pos + step * 0.5f, f, gap: true);
-                var far = pos + step * 0.5f + flat * s.GapLength + new Vector3(0, -0.4f, 0);
+                var far = pos + step * 0.5f + flat * s.GapLength + new Vector3(0, -(features?.GapDrop ?? 0.4f), 0);
                 Add(far, f);
                 pos = far + (step * 0.5f - flat * s.GapLength);
                 length += s.Spacing;
@@ -191,7 +213,7 @@ static partial class CourseWriter
             }
             pos += step;
             length += s.Spacing;
-            Add(pos, f);
+            Add(pos, f, bridge: bridgeAt.Contains(i));
         }
         // Finish: straight and level for the gate.
         var endDir = Vector3.Normalize(new Vector3(list[^1].Position.X - list[^2].Position.X, 0, list[^1].Position.Z - list[^2].Position.Z));
@@ -201,6 +223,26 @@ static partial class CourseWriter
         LastLength = length;
         _ = Along(0);
         return list;
+    }
+
+    /// <summary><paramref name="count"/> control-point indices spread along the route, clear of <paramref name="taken"/> and its neighbours.</summary>
+    static HashSet<int> Spread(int count, int total, float offset, HashSet<int> taken)
+    {
+        var at = new HashSet<int>();
+        for (int k = 0; k < count; k++)
+        {
+            int i = 3 + (int)((total - 6) * (k + offset) / count);
+            while (i < total - 2 && (Near(taken, i, 2) || Near(at, i, 2))) i++;
+            if (i < total - 2) at.Add(i);
+        }
+        return at;
+    }
+
+    static bool Near(HashSet<int> set, int i, int distance)
+    {
+        for (int d = -distance; d <= distance; d++)
+            if (set.Contains(i + d)) return true;
+        return false;
     }
 
     static float ArcLength(float chord, float angleDeg)

@@ -86,6 +86,24 @@ Save("coin", 64, 64, c =>
 
 Save("play", 48, 48, c => c.Fill(p => Triangle(p, new Vector2(-0.55f, 0.7f), new Vector2(-0.55f, -0.7f), new Vector2(0.75f, 0f)) - 0.08f, white));
 
+// The first-run hint's hand: a finger pointing up, pressing, with two rings where it touches.
+Save("hint_hand", 128, 128, c =>
+{
+    float Hand(Vector2 p)
+    {
+        float palm = Box(p, new Vector2(0.05f, -0.42f), new Vector2(0.34f, 0.3f), 0.16f);
+        float index = Capsule(p, new Vector2(-0.17f, -0.2f), new Vector2(-0.17f, 0.52f), 0.12f);
+        float folded = float.MaxValue;
+        for (int k = 0; k < 3; k++) folded = Union(folded, Capsule(p, new Vector2(0.02f + k * 0.15f, -0.12f), new Vector2(0.02f + k * 0.15f, -0.02f), 0.1f));
+        float thumb = Capsule(p, new Vector2(-0.3f, -0.42f), new Vector2(-0.5f, -0.16f), 0.1f);
+        return Union(Union(palm, index), Union(folded, thumb));
+    }
+    c.Fill(p => Ring(p, new Vector2(-0.17f, 0.6f), 0.3f, 0.035f), white with { W = 0.5f });
+    c.Fill(p => Ring(p, new Vector2(-0.17f, 0.6f), 0.18f, 0.035f), white with { W = 0.8f });
+    c.Fill(p => Hand(p) - 0.06f, shade);
+    c.Fill(Hand, white);
+});
+
 // Price plates: drawn at the size they are shown, so the corners stay round.
 foreach (var (name, top, bottom) in new[]
 {
@@ -155,6 +173,51 @@ for (int digit = 0; digit <= 9; digit++)
 }
 
 Console.WriteLine($"wrote pictures to {outDir}");
+// The window and desktop icon: the runner in mid-stride ahead of a spinning saw, on a dusk tile.
+Save("icon", 256, 256, c =>
+{
+    var dusk = new Vector4(0.17f, 0.13f, 0.30f, 1f);
+    var glow = new Vector4(0.42f, 0.26f, 0.52f, 1f);
+    float Tile(Vector2 p) => Box(p, Vector2.Zero, new Vector2(0.94f, 0.94f), 0.26f);
+    c.Fill(Tile, p => Vector4.Lerp(glow, dusk, Math.Clamp(0.5f + p.Y * 0.55f, 0, 1)));
+    c.Fill(p => MathF.Max(Tile(p), p.Y + 0.5f), new Vector4(0.78f, 0.45f, 0.38f, 1f));
+
+    // The saw: a toothed steel disc with a dark hub.
+    var sawAt = new Vector2(0.42f, -0.2f);
+    float Saw(Vector2 p)
+    {
+        var q = p - sawAt;
+        float d = Circle(q, Vector2.Zero, 0.36f);
+        for (int k = 0; k < 12; k++)
+            d = Union(d, Triangle(Rotate(q, -k * MathF.Tau / 12), new Vector2(-0.09f, 0.33f), new Vector2(0.1f, 0.33f), new Vector2(0.07f, 0.47f)));
+        return d;
+    }
+    c.Fill(Saw, p => Vector4.Lerp(new Vector4(0.62f, 0.66f, 0.72f, 1f), new Vector4(0.9f, 0.92f, 0.95f, 1f), Math.Clamp(0.5f + (p - sawAt).Y * 1.4f, 0, 1)));
+    c.Fill(p => Circle(p, sawAt, 0.11f), new Vector4(0.16f, 0.16f, 0.2f, 1f));
+    c.Fill(p => Box(p, sawAt + new Vector2(0f, -0.42f), new Vector2(0.3f, 0.1f), 0.03f), new Vector4(0.98f, 0.78f, 0.12f, 1f));
+
+    // The runner, leaning into his stride.
+    var orange = new Vector4(0.98f, 0.47f, 0.16f, 1f);
+    var hip = new Vector2(-0.3f, -0.12f);
+    var neck = new Vector2(-0.16f, 0.34f);
+    float Runner(Vector2 p)
+    {
+        float d = Capsule(p, hip, neck, 0.1f);
+        d = Union(d, Circle(p, new Vector2(-0.1f, 0.55f), 0.13f));
+        d = Union(d, Capsule(p, hip, new Vector2(-0.06f, -0.36f), 0.085f));
+        d = Union(d, Capsule(p, new Vector2(-0.06f, -0.36f), new Vector2(-0.12f, -0.66f), 0.075f));
+        d = Union(d, Capsule(p, hip, new Vector2(-0.5f, -0.38f), 0.085f));
+        d = Union(d, Capsule(p, new Vector2(-0.5f, -0.38f), new Vector2(-0.74f, -0.3f), 0.075f));
+        d = Union(d, Capsule(p, neck + new Vector2(0f, -0.04f), new Vector2(0.06f, 0.14f), 0.07f));
+        d = Union(d, Capsule(p, new Vector2(0.06f, 0.14f), new Vector2(0.2f, 0.3f), 0.06f));
+        d = Union(d, Capsule(p, neck + new Vector2(0f, -0.04f), new Vector2(-0.38f, 0.16f), 0.07f));
+        d = Union(d, Capsule(p, new Vector2(-0.38f, 0.16f), new Vector2(-0.5f, 0.36f), 0.06f));
+        return d;
+    }
+    c.Fill(p => Runner(p) - 0.035f, new Vector4(0.1f, 0.06f, 0.12f, 0.9f));
+    c.Fill(Runner, p => Vector4.Lerp(orange, new Vector4(1f, 0.7f, 0.35f, 1f), Math.Clamp(p.X * 0.8f + 0.2f, 0, 1)));
+});
+
 if (previewFile != null)
 {
     int width = painted.Sum(p => p.Width * 2 + 8) + 8, height = painted.Max(p => p.Height * 2) + 16;

@@ -5,7 +5,8 @@ namespace Ragsprint.Engine.Core;
 public enum LogLevel { Info, Warning, Error, Exception }
 
 /// <param name="Repeats">0 for a line as logged; otherwise this entry summarises that many repeats of it, held back since it was last written.</param>
-public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, DateTime TimeUtc, int Repeats = 0)
+/// <param name="Thread">the managed thread that logged the line (a summary may come out on another thread); 0 when unknown.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, DateTime TimeUtc, int Repeats = 0, int Thread = 0)
 {
     /// <summary>The line as the file shows it (stack trace apart).</summary>
     public string Line() => $"{TimeUtc:O} {Text()}";
@@ -57,7 +58,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message, string? stackTrace = null)
     {
-        var entry = new LogEntry(level, message, stackTrace ?? "", DateTime.UtcNow);
+        var entry = new LogEntry(level, message, stackTrace ?? "", DateTime.UtcNow, Thread: Environment.CurrentManagedThreadId);
         Emit(entry, static (e, ready) => Repeats.Offer(e, Environment.CurrentManagedThreadId, ready));
     }
 

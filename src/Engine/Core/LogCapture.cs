@@ -19,7 +19,8 @@ public sealed class LogCapture : IDisposable
 
     void OnEntry(LogEntry e)
     {
-        if (!allThreads && Environment.CurrentManagedThreadId != threadId) return;
+        // A held-back repeat is summarised by whichever thread sweeps next: it belongs to the thread that logged it.
+        if (!allThreads && (e.Thread != 0 ? e.Thread : Environment.CurrentManagedThreadId) != threadId) return;
         lock (entries) entries.Add(e);
     }
 

@@ -35,7 +35,16 @@ public sealed class MeshCollider : Collider
         string what = $"MeshCollider on '{Node.Name}' (mesh '{sharedMesh.Name}')";
         var points = ConvexPoints.Prepare(positions, scale, what);
         if (points == null) return false;
-        output.Add(new PointCloudShape(MemoryMarshal.Cast<Vector3, JVector>(points.AsSpan())));
+        try
+        {
+            output.Add(new PointCloudShape(MemoryMarshal.Cast<Vector3, JVector>(points.AsSpan())));
+        }
+        catch (InvalidOperationException)
+        {
+            // Jitter2 refuses hulls below its absolute volume floor, such as a thin sliver left by a cut.
+            Log.Error($"{what}: the hull is too small to have a volume ({ConvexPoints.Extent(points)} m across); a convex collider needs volume");
+            return false;
+        }
         return true;
     }
 }
@@ -83,6 +92,20 @@ public static class ConvexPoints
             }
         }
         return points;
+    }
+
+    /// <summary>The largest side of the points' bounding box.</summary>
+    public static float Extent(ReadOnlySpan<Vector3> p)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var x in p)
+        {
+            min = Vector3.Min(min, x);
+            max = Vector3.Max(max, x);
+        }
+        var size = max - min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
     }
 
     /// <summary>True when the points span a tetrahedron of noticeable volume relative to their size.</summary>

@@ -24,6 +24,7 @@ public abstract partial class PhysicsBody : Component
     /// <summary>Centre of mass relative to the node origin, in the node's rotation frame, world units.</summary>
     internal Vector3 comOffset;
     internal Vector3 lastNodePosition;
+    internal int divergingSteps;
     internal Quaternion lastNodeRotation = Quaternion.Identity;
 
     float mass = 1f;
@@ -426,7 +427,8 @@ public abstract partial class PhysicsBody : Component
 
     internal void ApplySleepThreshold()
     {
-        float s = MathF.Sqrt(2f * sleepThreshold);
+        // In double: twice the largest float ("never sleep on its own") would overflow to infinity, which Jitter2 refuses.
+        float s = (float)Math.Sqrt(2.0 * sleepThreshold);
         jb.DeactivationThreshold = (s, s);
     }
 

@@ -647,15 +647,29 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A body that diverges again this many steps in a row after being put back is frozen where it stands.</summary>
+    public const int MaxDivergingSteps = 3;
+
     void GuardFinite(PhysicsBody b)
     {
         var jb = b.jb;
         if (jb.Position.ToNum().IsFinite() && jb.Orientation.ToNum().IsFinite() && jb.Velocity.ToNum().IsFinite() && jb.AngularVelocity.ToNum().IsFinite())
+        {
+            b.divergingSteps = 0;
             return;
-        Log.Error($"{b.GetType().Name} on '{b.Node.Name}': the simulation diverged; the body is put back at its last pose and stopped");
+        }
         b.PlaceBody(b.lastNodePosition, b.lastNodeRotation);
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
+        // Put back into the same trap (wedged between shapes, or too thin for the solver), it would diverge every step,
+        // and its non-finite bounds slow every later step of the world.
+        if (++b.divergingSteps < MaxDivergingSteps)
+        {
+            Log.Error($"{b.GetType().Name} on '{b.Node.Name}': the simulation diverged; the body is put back at its last pose and stopped");
+            return;
+        }
+        Log.Error($"{b.GetType().Name} on '{b.Node.Name}': the simulation keeps diverging; the body is frozen where it last stood");
+        b.IsKinematic = true;
     }
 
     /// <summary>Writes body poses to nodes, parents before children so nested bodies land where they should.</summary>

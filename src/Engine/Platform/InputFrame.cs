@@ -7,6 +7,9 @@ public sealed class InputFrame
     public readonly List<Key> KeysPressed = [];
     public bool FocusLost;
 
+    /// <summary>What the player used last: the pointer, the keyboard or a gamepad. Kept from frame to frame.</summary>
+    public Input.InputDevice LastDevice;
+
     public void Clear()
     {
         Pointers.Clear();

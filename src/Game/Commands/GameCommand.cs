@@ -14,6 +14,9 @@ public static class GameCommand
     /// <summary>Simulated seconds allowed per run on average; past runs × this the command gives up on the game.</summary>
     public const double MaxRunSeconds = 600;
 
+    /// <summary>A run still going after this long is given up with the retry button, as a stuck player would.</summary>
+    public const double StuckRunSeconds = 300;
+
     /// <param name="DataDirectory">null is the user's data folder</param>
     public sealed record Options(int Runs, int Seed = 1, string? DataDirectory = null);
 
@@ -93,7 +96,14 @@ public static class GameCommand
             return new Summary(0, 0, 0, main.SaveData.Money, main.SaveData.LevelIndex, records, HeldElsewhere: true);
         }
         long maxFrames = (long)(options.Runs * MaxRunSeconds * 60);
-        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested && loop.StopReason == null; f++) loop.RunFrame(1.0 / 60.0);
+        var stuck = new StuckRunWatch(StuckRunSeconds);
+        for (long f = 0; f < maxFrames && records.Count < options.Runs && !loop.Context.QuitRequested && loop.StopReason == null; f++)
+        {
+            loop.RunFrame(1.0 / 60.0);
+            if (!stuck.Tick(records.Count, 1.0 / 60.0)) continue;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"game command: run {records.Count + 1} has not ended after {StuckRunSeconds} simulated seconds; the bot presses retry"));
+            main.Widgets.RetryButton.Click();
+        }
         // A loop that stopped on a repeating error has said so itself.
         if (records.Count < options.Runs && AllPlayed(records) && loop.StopReason == null)
             Log.Error($"game command: only {records.Count} of {options.Runs} runs ended within {options.Runs * MaxRunSeconds} simulated seconds");

@@ -1,3 +1,4 @@
+using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
 
 namespace Ragsprint.Commands;
@@ -5,24 +6,45 @@ namespace Ragsprint.Commands;
 /// <summary>Builds the game the desktop host runs, in a window or headless.</summary>
 public static class GameFactory
 {
-    public static Main Create(GameOptions options)
+    /// <param name="journal">records the runs; by default into the data folder's replays, and it becomes the process's journal</param>
+    public static Main Create(GameOptions options, ReplayJournal? journal = null)
     {
         int seed = options.Seed;
         int men = 0;
         // The screen's widgets are drawn only in a window; headless runs keep their state alone.
         var hud = options.Headless ? null : new Ragsprint.Ui.GameHud();
-        return new Main(new MainOptions
+        bool own = journal == null;
+        journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
+        var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
-            Setup = hud == null ? null : main => hud.Build(main.Context),
+            Setup = hud == null ? null : main =>
+            {
+                hud.Build(main.Context);
+                var hint = new FirstRunHintView();
+                hint.Build(hud.SafeAreaPanel!.Node);
+                main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));
+            },
+            ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
-            LevelOf = node => LevelAdapter.Of(node, () => new System.Random(unchecked(seed * 7919 + men++))),
+            LevelOf = node =>
+            {
+                // Drawn when the man is made, as before recording existed, so the seeds of later runs stay the same.
+                int? manSeed = null;
+                var run = LevelAdapter.Of(node, () => new System.Random(manSeed ??= unchecked(seed * 7919 + men++)));
+                return journal.Wrap(run, () => manSeed ?? 0);
+            },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
             Quality = options.Quality,
             NextLevelEvery = options.NextLevelEvery,
+            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
+            Overlays = !options.Headless,
         });
+        journal.Attach(main);
+        if (own) ReplayJournal.Current = journal;
+        return main;
     }
 
     /// <summary>The game for the host's loop.</summary>

@@ -47,6 +47,8 @@ public sealed class AssetLevelLoader(AssetStore assets) : ILevelLoader
         return Man.LoadPrefab(resolved, table.ManNames, assets);
     }
 
+    public bool HasMan(string name) => AssetPaths.IsSafeName(name) && assets.Exists(Man.AssetFolder + name + ".json");
+
     readonly HashSet<string> warnedMissing = new(StringComparer.Ordinal);
 
     public Template? LoadEnemy(int version)

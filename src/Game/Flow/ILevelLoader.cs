@@ -14,6 +14,9 @@ public interface ILevelLoader
 
     Template? LoadMan(LevelTable table, string? name);
 
+    /// <summary>Whether the man has a controller of his own (his asset exists); a man without one is not for sale yet.</summary>
+    bool HasMan(string name) => true;
+
     /// <summary>The rival template of a rival version (11 or 12), or null.</summary>
     Template? LoadEnemy(int version);
 }

@@ -47,7 +47,8 @@ public sealed partial class Main
             if (SaveData.IsUnlockedMan(man.Name)) continue;
             double m = SaveData.Money;
             bool wasUnveiled = SaveData.IsUnveiledMan(man.Name);
-            if (man.Price <= m && !table.MoneyVisible && SaveData.SpendMoney(man.Price))
+            // A man without a controller of his own is not for sale yet: the money waits for one that is.
+            if (man.Price <= m && !table.MoneyVisible && loader.HasMan(man.Name) && SaveData.SpendMoney(man.Price))
             {
                 Widgets.MoneyView.SetDelta(-man.Price);
                 SaveData.UnlockMan(man.Name);

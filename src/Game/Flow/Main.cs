@@ -38,6 +38,12 @@ public sealed class MainOptions
     /// <summary>Called at start-up once the engine is known, before anything else (the screen's widgets are built here).</summary>
     public Action<Main>? Setup { get; init; }
 
+    /// <summary>False keeps the shop and the offer closed (the headless bot, which never answers an overlay).</summary>
+    public bool Overlays { get; init; } = true;
+
+    /// <summary>Shows or hides the game's screen widgets (hidden while an overlay shows its own).</summary>
+    public Action<bool>? ShowHud { get; init; }
+
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
 

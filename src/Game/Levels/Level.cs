@@ -85,7 +85,9 @@ public sealed partial class Level : Component, IManLevel, ICourseView
         soundVersion = args.SoundVersion;
         vibrationVersion = args.VibrationVersion;
         poseUpdateInterval = args.PoseUpdateInterval;
-        random = Scene.Manager.Context?.Random;
+        // A source of the level's own, seeded from the shared one as the level starts: what the rest of the game draws
+        // while the level plays (a sound's pitch, a menu) then cannot change where a ball flies or a rival lands.
+        random = Scene.Manager.Context?.Random is { } shared ? new Rng(shared.Range(0, int.MaxValue)) : null;
 
         Player = Node.GetComponentInChildren<Player>();
         Player?.ManualStart(this, args.ManPrefab, args.ManColor);

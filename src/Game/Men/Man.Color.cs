@@ -109,39 +109,11 @@ public abstract partial class Man
     /// <summary>Material values of a man's colour: a lighter albedo, a dim emission, metalness from saturation and lightness.</summary>
     public static void CalcEmissionAndMetalness(Vector3 rgb, out ColorF albedo, out ColorF emission, out float metalness)
     {
-        RgbToHsl(rgb, out float h, out float s, out float l);
-        var e = HslToRgb(h, s, l / 5.3125f);
+        Orvane.ColorUtility.RgbToHsl(rgb, out float h, out float s, out float l);
+        var e = Orvane.ColorUtility.HslToRgb(h, s, l / 5.3125f);
         emission = new ColorF(e.X, e.Y, e.Z, 1);
         metalness = 1 - (s + l) * 0.5f;
         float k = metalness * 0.5f;
         albedo = new ColorF(Math.Clamp(rgb.X + k, 0, 1), Math.Clamp(rgb.Y + k, 0, 1), Math.Clamp(rgb.Z + k, 0, 1), 1);
-    }
-
-    internal static void RgbToHsl(Vector3 c, out float h, out float s, out float l)
-    {
-        float max = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
-        float min = MathF.Min(c.X, MathF.Min(c.Y, c.Z));
-        float d = max - min;
-        if (d == 0) h = 0;
-        else if (max == c.X) { h = (c.Y - c.Z) / d; if (h < 0) h += 6; }
-        else if (max == c.Y) h = (c.Z - c.X) / d + 2;
-        else h = (c.X - c.Y) / d + 4;
-        h /= 6;
-        l = (max + min) / 2;
-        s = max == min ? 0 : d / (1 - MathF.Abs(2 * l - 1));
-        h = Math.Clamp(h, 0, 1);
-        s = Math.Clamp(s, 0, 1);
-        l = Math.Clamp(l, 0, 1);
-    }
-
-    internal static Vector3 HslToRgb(float h, float s, float l)
-    {
-        float hh = 6 * h;
-        float c = (1 - MathF.Abs(2 * l - 1)) * s;
-        float x = c * (1 - MathF.Abs(hh - 2 * MathF.Floor(hh / 2) - 1));
-        Vector3 v = hh < 1 ? new(c, x, 0) : hh < 2 ? new(x, c, 0) : hh < 3 ? new(0, c, x)
-                  : hh < 4 ? new(0, x, c) : hh < 5 ? new(x, 0, c) : new(c, 0, x);
-        float m = l - c / 2;
-        return Vector3.Clamp(v + new Vector3(m), Vector3.Zero, Vector3.One);
     }
 }

@@ -12,7 +12,7 @@ namespace Ragsprint.Men;
 /// The default runner: each foot target goes round a stride loop, a scheduler keeps the legs apart in phase,
 /// PID couples drive hips and knees, and torques hold hips and head. Holding tenses the body; releasing lets it go limp.
 /// </summary>
-public partial class ManDefault : Man
+public partial class ManDefault : HumanoidMan
 {
     /// <summary>Tuning record, set per character in its asset.</summary>
     public sealed class Settings
@@ -48,14 +48,6 @@ public partial class ManDefault : Man
     public const float EnergyJumpLimit = 1000f;
 
     public Settings settings = new();
-    /// <summary>
-    /// Least solver substeps this man needs from his physics world. A leg whipping at tens of radians a second
-    /// moves its knee anchor along an arc the solver follows only in straight pieces; each substep shortens the pieces.
-    /// The world is only ever raised to this, never lowered, so men sharing a world do not undo each other.
-    /// </summary>
-    public int physicsSubsteps = 1;
-    public ManPart? hips, head, thighL, thighR, lowerLegL, lowerLegR, upperArmL, upperArmR, forearmL, forearmR;
-    public Node? footL, footR;
 
     PidController1 thighLPid = null!, thighRPid = null!, shinLPid = null!, shinRPid = null!;
     PidControllerRotation hipsPid = null!, headPid = null!;
@@ -73,55 +65,17 @@ public partial class ManDefault : Man
     Vector3 assistTargetVelocity;
     Vector3 lastMoveForward;
     bool prevPointerDown;
-    [NonSerialized] readonly ManPart?[] partOrder = new ManPart?[10];
-    [NonSerialized] readonly List<ManPart> presentParts = new(10);
 
     public float ForceFactor => forceFactor;
     public float ThighLength => thighLength;
     public float ShinLength => shinLength;
     public (float left, float right) CyclePhases => (prevCycleL, prevCycleR);
 
-    public override ManPart? CenterPart => hips;
-    public override Vector3 CenterPosition => hips != null ? hips.Node.Position : Node.Position;
-    public override Vector3 CenterVelocity => hips?.Velocity ?? Vector3.Zero;
     public override Vector3 LastMoveForward => lastMoveForward;
-
-    /// <summary>The present parts in their fixed order; a list the man reuses, so read it before the next call.</summary>
-    public override IEnumerable<ManPart> EnumerateParts()
-    {
-        FillPartOrder();
-        presentParts.Clear();
-        foreach (var p in partOrder)
-            if (p != null) presentParts.Add(p);
-        return presentParts;
-    }
-
-    void FillPartOrder()
-    {
-        ForgetLostParts();
-        partOrder[0] = hips; partOrder[1] = head; partOrder[2] = thighL; partOrder[3] = thighR;
-        partOrder[4] = lowerLegL; partOrder[5] = lowerLegR; partOrder[6] = upperArmL; partOrder[7] = upperArmR;
-        partOrder[8] = forearmL; partOrder[9] = forearmR;
-    }
-
-    /// <summary>Energy of the body without an iterator, for the fixed step.</summary>
-    float CalcEnergy()
-    {
-        float e = 0;
-        foreach (var p in partOrder)
-            if (p != null) e += p.CalcEnergy(GravityY);
-        return e;
-    }
 
     public override void ManualStart(IManLevel? level, IReadOnlyList<Material>? materials, Vector3? rgb)
     {
-        ReplaceMaterials(materials);
-        SetColor(rgb);
-        this.level = level;
-        Alive = true;
-        FillPartOrder();
-        foreach (var p in partOrder) p?.BindPhysics();
-        RaiseWorldSubsteps();
+        StartBody(level, materials, rgb);
 
         var q = Quaternion.Inverse(Node.Rotation);
         hipsPid = new PidControllerRotation(settings.hipsPid, hips != null ? q * hips.Node.Rotation : Quaternion.Identity);
@@ -137,49 +91,26 @@ public partial class ManDefault : Man
 
         forceFactor = 0;
         landFactorL = landFactorR = 0;
-        energy = CalcEnergy();
+        energy = CalcPartsEnergy();
 
         if (thighL != null && lowerLegL != null) thighLength = Vector3.Distance(thighL.AnchorWorld, lowerLegL.AnchorWorld);
         if (lowerLegL != null && footL != null) shinLength = Vector3.Distance(lowerLegL.AnchorWorld, footL.Position);
 
-        foreach (var p in partOrder) p?.ManualStart(this);
-        UpdateMassCenter();
-    }
-
-    void RaiseWorldSubsteps()
-    {
-        var world = Node.Scene?.Physics;
-        if (world == null || world.IsDisposed) return;
-        int wanted = Math.Clamp(physicsSubsteps, 1, MaxPhysicsSubsteps);
-        if (wanted != physicsSubsteps)
-            Log.Warning($"{Node.Name}: physicsSubsteps {physicsSubsteps} is outside 1..{MaxPhysicsSubsteps}; using {wanted}");
-        if (world.SubstepCount < wanted) world.SubstepCount = wanted;
-    }
-
-    /// <summary>More substeps than this would cost more than the whole step budget.</summary>
-    public const int MaxPhysicsSubsteps = 16;
-
-    public override void ManualUpdate(float deltaTime, Node? cameraTransform)
-    {
-        FillPartOrder();
-        foreach (var p in partOrder) p?.ManualUpdate(deltaTime, cameraTransform, false);
+        StartParts();
     }
 
     public override void ManualFixedUpdate(float deltaTime, bool pointerDown, float deltaRight, float deltaUp,
         Quaternion roadPose, Vector3 roadCenter, float goalHeightForDeathCheck)
     {
         if (!started) return;
-        FillPartOrder();
         var s = settings;
-        UpdateMassCenter();
         bool a = Alive;
-
-        foreach (var p in partOrder) p?.ManualFixedUpdate(deltaTime);
+        StepParts(deltaTime);
 
         landFactorL = Math.Clamp(landFactorL - s.landFactorDecay * deltaTime, 0, 1);
         landFactorR = Math.Clamp(landFactorR - s.landFactorDecay * deltaTime, 0, 1);
 
-        float e = CalcEnergy();
+        float e = CalcPartsEnergy();
         if (e - energy >= EnergyJumpLimit && hips != null)
         {
             hips.ResetPhysicsBranch();
@@ -188,34 +119,20 @@ public partial class ManDefault : Man
         energy = e;
 
         bool active = a && pointerDown;
-        float steerAngle, leanAngle;
-        if (active)
-        {
-            forceFactor = Math.Clamp(forceFactor + s.tenseSpeed * deltaTime, 0, 1);
-            if (!prevPointerDown) ResetControllers();
-            steerAngle = -s.tiltZ * deltaRight;
-            leanAngle = s.baseTiltXAngle + s.tiltX * deltaUp;
-        }
-        else
-        {
-            forceFactor = Math.Clamp(forceFactor - s.relaxSpeed * deltaTime, 0, 1);
-            steerAngle = 0;
-            leanAngle = s.baseTiltXAngle;
-        }
+        var finger = FingerCommand.Read(active, prevPointerDown, forceFactor, deltaRight, deltaUp, deltaTime,
+            s.tenseSpeed, s.relaxSpeed, s.tiltZ, s.tiltX, s.baseTiltXAngle);
+        forceFactor = finger.ForceFactor;
+        if (finger.Pressed) ResetControllers();
         prevPointerDown = active;
 
-        var roadForward = roadPose.Rotate(Vec.Forward);
-        var roadRight = roadPose.Rotate(Vec.Right);
-        var roadUp = roadPose.Rotate(Vec.Up);
+        var road = RoadFrame.Of(roadPose);
+        var (roadForward, roadRight, roadUp) = road;
 
         Vector3 moveForward = roadForward;
         if (hips != null)
         {
-            var fwdH = new Vector3(roadForward.X, 0, roadForward.Z).Normalized();
-            var rightH = new Vector3(roadRight.X, 0, roadRight.Z).Normalized();
-            var g = CalcGoalOrientation(fwdH, rightH, leanAngle, steerAngle);
-            var gf = g.Rotate(Vec.Forward);
-            moveForward = (gf - roadUp * Vector3.Dot(gf, roadUp)).Normalized();
+            var g = CalcGoalOrientation(road.FlatForward, road.FlatRight, finger.LeanAngle, finger.SteerAngle);
+            moveForward = road.AlongRoad(g.Rotate(Vec.Forward));
             var tau = hipsPid.Update(hips.Node.Rotation, g, deltaTime, 1, 0);
             hips.AddTorque(tau * forceFactor);
         }
@@ -239,10 +156,8 @@ public partial class ManDefault : Man
             if (thighL != null && thighR != null && lowerLegL != null && lowerLegR != null && footL != null && footR != null)
                 UpdateLegs(deltaTime, hipsY, hipsZ, cycleSpeed, tiltAngleX);
 
-            float t = s.assistThrustAdaptation * deltaTime;
-            float k = Math.Clamp(1 - t / s.assistThrustTargetSpeed, 0, 1);
-            assistTargetVelocity *= k;
-            if (active) assistTargetVelocity += moveForward * t;
+            assistTargetVelocity = StepAssistTarget(assistTargetVelocity, active, moveForward, deltaTime,
+                s.assistThrustAdaptation, s.assistThrustTargetSpeed);
             var measured = moveForward * Vector3.Dot(moveForward, hips.Velocity);
             var f = assistThrustPid.Update(measured, assistTargetVelocity, deltaTime, 1, 0) * forceFactor;
             if (Vector3.Dot(f, moveForward) > 0) hips.AddForce(f);
@@ -296,13 +211,5 @@ public partial class ManDefault : Man
         else if (part == lowerLegR) { landedR = true; groundNormalR = collision.Normal; landFactorR = 1; }
         else return;
         if (entering) PlayFootSound(collision.RelativeVelocity.Length());
-    }
-
-    public override void OnHitGround(ManPart part, Vector3 dv, Vector3 contactPoint, Vector3 contactNormal)
-    {
-        if (part == lowerLegL || part == lowerLegR) return;
-        if (!part.Damage(dv, contactPoint, contactNormal)) return;
-        if (part == thighL || part == thighR || part == hips) Die(CauseOfDeath.Crash);
-        else PlaySe(Se.Break, contactPoint, ManVibration.None);
     }
 }

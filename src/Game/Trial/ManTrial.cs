@@ -45,7 +45,7 @@ public sealed class ManTrial
         this.scenes = scenes;
     }
 
-    public ManDefault? Man { get; private set; }
+    public Men.Man? Man { get; private set; }
     public Scene? Scene => scene;
     public float DeltaTime => 1f / options.PhysicsFps;
     public int TotalSteps => (int)MathF.Round(options.Seconds * options.PhysicsFps);
@@ -75,10 +75,10 @@ public sealed class ManTrial
         holder.LocalPosition = new Vector3((rng.NextSingle() * 2 - 1) * 0.05f, 0.02f, (rng.NextSingle() * 2 - 1) * 0.05f);
         holder.LocalRotation = Quat.AngleAxis(yaw, Vec.Up);
         var root = scenes.Instantiate(template.Root, holder);
-        Man = root.GetComponent<ManDefault>();
+        Man = root.GetComponent<Men.Man>();
         if (Man == null)
         {
-            Log.Error($"trial: Men/{options.Man} has no ManDefault on its root");
+            Log.Error($"trial: Men/{options.Man} has no man on its root");
             return false;
         }
         Man.Random = new System.Random(rng.Next());
@@ -92,13 +92,16 @@ public sealed class ManTrial
         return true;
     }
 
+    /// <summary>One fixed step with the finger as the options hold it.</summary>
+    public void FixedStep() => FixedStep(options.Hold);
+
     /// <summary>One fixed step: the man's controller, then the world.</summary>
-    public void FixedStep()
+    public void FixedStep(bool hold)
     {
         if (Man == null || scene == null || Done) return;
         long t0 = Stopwatch.GetTimestamp();
         var hips = Man.CenterPosition;
-        Man.ManualFixedUpdate(DeltaTime, options.Hold, options.DragRight, options.DragUp,
+        Man.ManualFixedUpdate(DeltaTime, hold, options.DragRight, options.DragUp,
             Quaternion.Identity, new Vector3(0, 0, hips.Z), float.MinValue);
         long t1 = Stopwatch.GetTimestamp();
         scene.Physics.Step(DeltaTime);
@@ -106,7 +109,7 @@ public sealed class ManTrial
         stepTicks[Steps] = t2 - t0;
         manTicks[Steps] = t1 - t0;
         RecordSeparations();
-        var up = Man.hips?.Node.Up ?? Vector3.Zero;
+        var up = Man.CenterPart?.Node.Up ?? Vector3.Zero;
         if (Vector3.Dot(up, Vec.Up) > 0.7f) uprightSteps++;
         Steps++;
     }

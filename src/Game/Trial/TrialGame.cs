@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
 using Ragsprint.Engine.Maths;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
@@ -22,6 +23,7 @@ public sealed class TrialGame : IGame
     Node? cameraNode;
     Vector3 smoothedTarget;
     bool reported;
+    bool mouseHeld;
 
     public TrialGame(TrialOptions options, TextWriter? output = null)
     {
@@ -72,7 +74,14 @@ public sealed class TrialGame : IGame
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("TrialGround");
     }
 
-    public void FixedUpdate() => trial?.FixedStep();
+    /// <summary>The left mouse button held in the window counts as the finger too, so a run with --hold 0 can be played by hand.</summary>
+    public void FixedUpdate()
+    {
+        foreach (var p in ctx.Input.Pointers)
+            if (p.Id == -1 && p.Phase != PointerPhase.Move) mouseHeld = p.Phase == PointerPhase.Down;
+        if (ctx.Input.FocusLost) mouseHeld = false;
+        trial?.FixedStep(options.Hold || mouseHeld);
+    }
 
     public void Update()
     {

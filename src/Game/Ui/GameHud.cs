@@ -107,7 +107,10 @@ public sealed class GameHud
         rt.AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
-    void BuildMoney(Node safe)
+    void BuildMoney(Node safe) => BuildMoneyView(safe, MoneyView);
+
+    /// <summary>The money counter's nodes at the top right of <paramref name="safe"/>, wired into <paramref name="view"/>.</summary>
+    public static void BuildMoneyView(Node safe, MoneyView view)
     {
         var root = Rect(safe, "Money", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(210, 62));
         Panel(root, UiArt.PanelDark, 31f);
@@ -125,11 +128,11 @@ public sealed class GameHud
             groups[i].Alpha = 0f;
             groups[i].BlocksRaycasts = false;
         }
-        MoneyView.viewRoot = root;
-        MoneyView.valueText = value;
-        MoneyView.deltaValueTexts = labels;
-        MoneyView.deltaValueCanvasGroup = groups;
-        MoneyView.deltaStartY = -90;
+        view.viewRoot = root;
+        view.valueText = value;
+        view.deltaValueTexts = labels;
+        view.deltaValueCanvasGroup = groups;
+        view.deltaStartY = -90;
     }
 
     void BuildSettings(Node safe)

@@ -13,6 +13,7 @@ public static class UiArt
     public static readonly Sprite Retry = Picture("retry", 96, 96);
     public static readonly Sprite Spinner = Picture("spinner", 64, 64);
     public static readonly Sprite Play = Picture("play", 48, 48);
+    public static readonly Sprite HintHand = Picture("hint_hand", 128, 128);
     public static readonly Sprite PlateGreen = Picture("plate_green", 190, 72);
     public static readonly Sprite PlatePurple = Picture("plate_purple", 190, 72);
     public static readonly Sprite VibrateOn = Picture("vibrate_on", 96, 96);

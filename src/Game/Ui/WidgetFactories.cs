@@ -69,3 +69,36 @@ public static class SwitchFactory
         return v;
     }
 }
+
+/// <summary>The level number and the level selector (previous, next, newest) of the shop.</summary>
+public static class LevelSelectionFactory
+{
+    public static LevelIndexView CreateIndexView(Node parent, string name, Vector2 position)
+    {
+        var indexNode = Rect(parent, name, new Vector2(0.5f), position, new Vector2(120, 70));
+        var index = indexNode.AddComponent<LevelIndexView>();
+        index.digitSprites = UiArt.Digits;
+        index.digits = new[] { 0, 1, 2 }.Select(i => Image(indexNode, "Digit" + i, new Vector2(36 - i * 36, 0), new Vector2(48, 80), ColorF.White, sprite: UiArt.Digits[0])).ToArray();
+        index.label = Text(indexNode, "Label", new Vector2(-76, 0), new Vector2(70, 24), 20, ColorF.White, text: "LEVEL").Node;
+        return index;
+    }
+
+    public static LevelSelection Create(Node parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var selectionNode = Rect(parent, name, anchor, position, new Vector2(400, 80));
+        var selection = selectionNode.AddComponent<LevelSelection>();
+        selection.levelIndexView = CreateIndexView(selectionNode, "LevelIndex", Vector2.Zero);
+        selection.prevButton = ArrowButton(selectionNode, "Prev", -160, "<");
+        selection.nextButton = ArrowButton(selectionNode, "Next", 120, ">");
+        selection.newestButton = ArrowButton(selectionNode, "Newest", 176, ">>");
+        return selection;
+    }
+
+    static UiButton ArrowButton(Node parent, string name, float x, string label)
+    {
+        var img = Image(parent, name, new Vector2(x, 0), new Vector2(48, 48), UiArt.Accent, 24f);
+        img.RaycastTarget = true;
+        Text(img.Node, "Label", Vector2.Zero, new Vector2(48, 48), 26, ColorF.White, text: label);
+        return img.Node.AddComponent<UiButton>();
+    }
+}

@@ -65,17 +65,7 @@ public sealed class WidgetShowcase : IGame
         var card = Rect(canvas, "ShopCard", new Vector2(0.5f, 0.535f), Vector2.Zero, new Vector2(440, 250));
         Panel(card, UiArt.PanelDark, 30f);
 
-        var selectionNode = Rect(card, "LevelSelection", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 80));
-        LevelSelection = selectionNode.AddComponent<LevelSelection>();
-        var indexNode = Rect(selectionNode, "LevelIndex", new Vector2(0.5f), Vector2.Zero, new Vector2(120, 70));
-        var index = indexNode.AddComponent<LevelIndexView>();
-        index.digitSprites = UiArt.Digits;
-        index.digits = new[] { 0, 1, 2 }.Select(i => Image(indexNode, "Digit" + i, new Vector2(36 - i * 36, 0), new Vector2(48, 80), ColorF.White, sprite: UiArt.Digits[0])).ToArray();
-        index.label = Text(selectionNode, "Label", new Vector2(-76, 0), new Vector2(70, 24), 20, ColorF.White, text: "LEVEL").Node;
-        LevelSelection.levelIndexView = index;
-        LevelSelection.prevButton = ArrowButton(selectionNode, "Prev", -160, "<");
-        LevelSelection.nextButton = ArrowButton(selectionNode, "Next", 120, ">");
-        LevelSelection.newestButton = ArrowButton(selectionNode, "Newest", 176, ">>");
+        LevelSelection = LevelSelectionFactory.Create(card, "LevelSelection", new Vector2(0.5f, 1), new Vector2(0, -10));
         LevelSelection.ManualStart();
         LevelSelection.Show(11, 23);
         LevelSelection.ManualUpdate();
@@ -91,14 +81,6 @@ public sealed class WidgetShowcase : IGame
         Toggle.ManualStart(true);
         VibrationToggle = SwitchFactory.CreateIconSwitch(card, "Vibration", new Vector2(80, -85));
         VibrationToggle.ManualStart(true, true);
-    }
-
-    static UiButton ArrowButton(Node parent, string name, float x, string label)
-    {
-        var img = Image(parent, name, new Vector2(x, 0), new Vector2(48, 48), UiArt.Accent, 24f);
-        img.RaycastTarget = true;
-        Text(img.Node, "Label", Vector2.Zero, new Vector2(48, 48), 26, ColorF.White, text: label);
-        return img.Node.AddComponent<UiButton>();
     }
 
     public void FixedUpdate() => Hud.SpeedMeter.ManualFixedUpdate(ctx?.Time.FixedDeltaTime ?? 0f, speed);

@@ -102,4 +102,34 @@ public class HostTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Crash_report_names_the_replay_of_the_run_that_crashed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ragsprint-crash-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var journal = new Replays.ReplayJournal(Replays.ReplayStore.InDataFolder(dir));
+            var main = GameFactory.Create(new GameOptions { DataDirectory = dir, Autoplay = true, Headless = true }, journal);
+            var loop = new GameLoop(new Engine.Platform.NullPlatform(), main, new LoopOptions
+            {
+                AssetRoot = Engine.Assets.AssetStore.FindRoot(),
+                FixedDeltaTime = 1f / 240f,
+            });
+            for (int i = 0; i < 30; i++) loop.RunFrame(1.0 / 60.0);
+            Assert.True(journal.Recording);
+            main.SystemService.Dispose();
+
+            var path = CrashReporter.Write(new InvalidOperationException("boom mid-run"), dir, journal);
+            var text = File.ReadAllText(path!);
+            var line = text.Split('\n').Single(l => l.StartsWith("Replay of the run that crashed: ", StringComparison.Ordinal));
+            var replayPath = line["Replay of the run that crashed: ".Length..];
+            var replay = Replays.ReplayFile.Read(replayPath, out var error);
+            Assert.True(replay != null, error);
+            Assert.False(replay.Finished);
+            Assert.True(replay.Steps > 0);
+            Assert.Contains("--replay " + replayPath, text);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }

@@ -32,7 +32,8 @@ public static class ChildProgram
         return File.Exists(beside) && File.Exists(System.IO.Path.Combine(here, "Ragsprint.runtimeconfig.json")) ? beside : null;
     }
 
-    public static async Task<Result> RunAsync(WorkFolder work, IEnumerable<string> args, TimeSpan timeout)
+    /// <param name="stop">ends the child early (it is killed, and the result says it did not exit by itself)</param>
+    public static async Task<Result> RunAsync(WorkFolder work, IEnumerable<string> args, TimeSpan timeout, CancellationToken stop = default)
     {
         var dll = ProgramDll();
         Assert.True(dll != null, "Ragsprint.dll not found next to the tests or in src/Desktop/bin");
@@ -51,7 +52,8 @@ public static class ChildProgram
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(timeout);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cancel.CancelAfter(timeout);
         bool exited = true;
         try { await p.WaitForExitAsync(cancel.Token); }
         catch (OperationCanceledException)

@@ -8,6 +8,7 @@ namespace Ragsprint.Desktop.Tests.Smoke;
 /// Opens the real window in a child process (a GL crash cannot take the test run down), renders the demo and the game, and checks
 /// the screenshot. Without a display the runner reports it as skipped; CI, which always has one, fails on that skip.
 /// </summary>
+[Collection(PlayThrough.WindowCollection.Name)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [SkippableTheory]

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Ragsprint.Desktop.Tests.Smoke;
 
 /// <summary>The tool modes in the real window (a child process); without a display it reports the skip and passes.</summary>
+[Collection(PlayThrough.WindowCollection.Name)]
 public class WindowToolModeTests(ITestOutputHelper output)
 {
     [Theory]

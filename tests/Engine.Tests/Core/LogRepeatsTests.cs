@@ -67,3 +67,32 @@ public class LogRepeatsTests
         Assert.Equal(0, repeats.Pending);
     }
 }
+
+public class LogCaptureThreadTests
+{
+    [Fact]
+    public void A_repeat_held_on_another_thread_stays_that_threads_when_it_is_summarised_here()
+    {
+        using var capture = new LogCapture();
+        var other = new Thread(() =>
+        {
+            Log.Error("held elsewhere");
+            Log.Error("held elsewhere");
+        });
+        other.Start();
+        other.Join();
+        // The summary of the held second line comes out on this thread.
+        Log.ForgetRepeats();
+        Assert.DoesNotContain(capture.Entries, e => e.Message == "held elsewhere");
+
+        using var everywhere = new LogCapture(allThreads: true);
+        var again = new Thread(() =>
+        {
+            Log.Error("held elsewhere");
+            Log.Error("held elsewhere");
+        });
+        again.Start();
+        again.Join();
+        Assert.Equal(2, everywhere.Times(LogLevel.Error, "held elsewhere"));
+    }
+}

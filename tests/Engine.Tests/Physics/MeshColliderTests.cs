@@ -131,6 +131,19 @@ public class MeshColliderTests
         { "coincident", [Vector3.One, Vector3.One, Vector3.One, Vector3.One] },
         { "not finite", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new(float.NaN, 0, 1)] },
         { "empty", [] },
+        // In proportion it has volume; in absolute terms it is below what the physics engine accepts.
+        { "too small", MeshShapes.Cube(new Vector3(5e-5f, 5e-5f, 5e-5f)) },
+        // A sliver a blade cut off a knee: it passes the relative volume check, yet the physics engine refuses its mass properties.
+        {
+            "sliver",
+            [
+                new(0.05f, -0.16121759f, -2.1855695E-09f), new(0.05f, -0.16200002f, -2.1855695E-09f),
+                new(0.048727173f, -0.16200002f, -0.0030728758f), new(0.049983766f, -0.16200002f, 3.9198996E-05f),
+                new(0.049933743f, -0.16283414f, -2.1826734E-09f), new(0.049933743f, -0.16283414f, -2.1826734E-09f),
+                new(0.049983766f, -0.16200002f, 3.9198996E-05f), new(0.05f, -0.16121759f, -2.1855695E-09f),
+                new(0.048727173f, -0.16200002f, -0.0030728758f),
+            ]
+        },
     };
 
     [Theory]

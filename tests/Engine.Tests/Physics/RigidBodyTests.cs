@@ -269,4 +269,58 @@ public class RigidBodyTests
         Assert.Equal(-9.81f, body.Velocity.Y, 3);
         Assert.Equal(10f - 0.5f * 9.81f, body.Node.Position.Y, 1);
     }
+
+    [Fact]
+    public void The_largest_sleep_threshold_keeps_a_body_from_waking_on_its_own_instead_of_throwing()
+    {
+        using var log = new LogCapture();
+        var (s, body) = Floating();
+        s.Step();
+        body.SleepThreshold = float.MaxValue;
+        body.Sleep();
+        s.Step(10);
+        Assert.Equal(float.MaxValue, body.SleepThreshold);
+        Assert.True(body.IsSleeping);
+        Assert.Empty(log.Messages(LogLevel.Exception));
+    }
+}
+
+[Collection("Physics")]
+public class DivergingBodyTests
+{
+    [Fact]
+    public void A_body_that_diverges_step_after_step_is_put_back_then_frozen_where_it_stood()
+    {
+        var s = new PhysicsTestScene();
+        var ball = s.Ball(new Vector3(0f, 5f, 0f));
+        s.Step(10);
+        using var log = new LogCapture();
+        var poses = new List<Vector3>();
+        for (int i = 0; i < PhysicsWorld.MaxDivergingSteps + 2; i++)
+        {
+            // The trap: whatever it is put back to, the solver sends it to infinity again, as long as it is pushed at all.
+            if (!ball.IsKinematic) ball.jb.Velocity = new Jitter2.LinearMath.JVector(float.PositiveInfinity, 0f, 0f);
+            s.World.Step(PhysicsTestScene.Dt);
+            poses.Add(ball.Node.Position);
+        }
+        Assert.All(poses, p => Assert.True(p.IsFinite()));
+        Assert.True(ball.IsKinematic, "the body is frozen");
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(PhysicsWorld.MaxDivergingSteps - 1, log.Times(LogLevel.Error, "Rigidbody on 'Ball': the simulation diverged; the body is put back at its last pose and stopped"));
+        Assert.Single(errors, m => m.Contains("keeps diverging", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_single_divergence_only_puts_the_body_back_and_it_falls_on()
+    {
+        var s = new PhysicsTestScene();
+        var ball = s.Ball(new Vector3(0f, 5f, 0f));
+        s.Step(10);
+        ball.jb.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0f, 0f);
+        s.World.Step(PhysicsTestScene.Dt);
+        float y = ball.Node.Position.Y;
+        s.Step(60);
+        Assert.False(ball.IsKinematic);
+        Assert.True(ball.Node.Position.Y < y, "it still falls");
+    }
 }

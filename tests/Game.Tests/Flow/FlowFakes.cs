@@ -84,6 +84,10 @@ sealed class FakeLoader : ILevelLoader
     }
 
     public ILevelRun? FindPlacedLevel(Node parent) => null;
+    /// <summary>Which men have a controller of their own (all, unless a test says otherwise).</summary>
+    public Func<string, bool> HasManAsset = _ => true;
+    public bool HasMan(string name) => HasManAsset(name);
+
     public Template? LoadMan(Ragsprint.Flow.LevelTable table, string? name)
     {
         Men.Add(name);
@@ -114,6 +118,9 @@ sealed class FlowFixture : IDisposable
     public Func<Main, IGameCamera>? Camera;
     public Action<string>? TableLoaded;
     public Orvane.ISoundManager? Sound;
+    public bool Overlays = true;
+    /// <summary>Another assets folder (the repository's when null).</summary>
+    public string? AssetRoot;
 
     /// <summary>A small table (three courses, a free man and one for 1000); <paramref name="extra"/> holds JSON members that replace its own.</summary>
     public static string Table(string extra = "", int levels = 3)
@@ -172,11 +179,12 @@ sealed class FlowFixture : IDisposable
             Widgets = Widgets,
             Camera = Camera,
             Sound = Sound,
+            Overlays = Overlays,
             ReportLogsFromAllThreads = false,
         });
         Main.RunEnded += Runs.Add;
         before?.Invoke(Main);
-        Loop = new GameLoop(Platform, Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0 });
+        Loop = new GameLoop(Platform, Main, new LoopOptions { FixedDeltaTime = 0.02f, SimulatedDeltaTime = 1.0 / 60.0, AssetRoot = AssetRoot });
         Loop.EnsureStarted();
         return this;
     }

@@ -20,13 +20,25 @@ public class BladeCallbackTests
         }
     }
 
-    static (ManDefault man, RecordingLevel level, Blade blade) Setup(string partName, bool playersBlade, out AcceptingPart part)
+    /// <summary>Every controller with the ten-part body cuts the same way.</summary>
+    static readonly Type[] ManTypes = [typeof(ManDefault), typeof(ManDefaultCtrl50), typeof(ManDefaultCtrl50a)];
+
+    static TheoryData<Type, string, bool, Man.CauseOfDeath?> ForEveryMan(TheoryData<string, bool, Man.CauseOfDeath?> cases)
+    {
+        var data = new TheoryData<Type, string, bool, Man.CauseOfDeath?>();
+        foreach (var type in ManTypes)
+            foreach (var row in cases)
+                data.Add(type, (string)row[0], (bool)row[1], (Man.CauseOfDeath?)row[2]);
+        return data;
+    }
+
+    static (HumanoidMan man, RecordingLevel level, Blade blade) Setup(Type manType, string partName, bool playersBlade, out AcceptingPart part)
     {
         var scenes = new SceneManager();
-        var man = scenes.Main.CreateNode("Man").AddComponent<ManDefault>();
+        var man = (HumanoidMan)scenes.Main.CreateNode("Man").AddComponent((Component)Activator.CreateInstance(manType)!);
         part = new Node(partName, man.Node).AddComponent<AcceptingPart>();
         part.Physics = new FakeBody { Velocity = new Vector3(0, 0, 4), MassCenter = new Vector3(0.1f, 0.7f, 9) };
-        typeof(ManDefault).GetField(partName)!.SetValue(man, part);
+        manType.GetField(partName)!.SetValue(man, part);
         var level = new RecordingLevel(34, mine: false);
         man.ManualStart(level, null, null);
         var holder = scenes.Main.CreateNode(playersBlade ? "Player" : "Course");
@@ -36,19 +48,19 @@ public class BladeCallbackTests
         return (man, level, bladeNode.AddComponent<Blade>());
     }
 
-    public static TheoryData<string, bool, Man.CauseOfDeath?> TriggerCases => new()
+    public static TheoryData<Type, string, bool, Man.CauseOfDeath?> TriggerCases => ForEveryMan(new()
     {
         { "thighL", false, Man.CauseOfDeath.OtherBlade },
         { "hips", true, Man.CauseOfDeath.OtherBlade },
         { "forearmL", true, null },
-    };
+    });
 
     /// <summary>Through the blade's edge, along the part's motion, without a push; a thigh or the hips is fatal whoever's blade it is.</summary>
     [Theory]
     [MemberData(nameof(TriggerCases))]
-    public void Blade_trigger_cuts_along_the_edge_and_the_motion(string partName, bool playersBlade, Man.CauseOfDeath? death)
+    public void Blade_trigger_cuts_along_the_edge_and_the_motion(Type manType, string partName, bool playersBlade, Man.CauseOfDeath? death)
     {
-        var (man, level, blade) = Setup(partName, playersBlade, out var part);
+        var (man, level, blade) = Setup(manType, partName, playersBlade, out var part);
         man.OnHitBladeTrigger(part, blade);
         var (plane, noPush) = Assert.Single(part.Cuts);
         Assert.True(noPush);
@@ -59,19 +71,19 @@ public class BladeCallbackTests
         Assert.Equal(death == null ? [Man.BreakClip] : [Man.BreakClip, Man.ScreamClip], level.Played.Select(p => p.name));
     }
 
-    public static TheoryData<string, bool, Man.CauseOfDeath?> ContactCases => new()
+    public static TheoryData<Type, string, bool, Man.CauseOfDeath?> ContactCases => ForEveryMan(new()
     {
         { "thighR", true, Man.CauseOfDeath.MyBlade },
         { "thighR", false, Man.CauseOfDeath.OtherBlade },
         { "head", false, null },
-    };
+    });
 
     /// <summary>Through the contact, across the edge, pushed apart; the player's own blade kills as his.</summary>
     [Theory]
     [MemberData(nameof(ContactCases))]
-    public void Blade_contact_cuts_through_the_contact_across_the_edge(string partName, bool playersBlade, Man.CauseOfDeath? death)
+    public void Blade_contact_cuts_through_the_contact_across_the_edge(Type manType, string partName, bool playersBlade, Man.CauseOfDeath? death)
     {
-        var (man, level, blade) = Setup(partName, playersBlade, out var part);
+        var (man, level, blade) = Setup(manType, partName, playersBlade, out var part);
         var contact = new Vector3(0.05f, 0.62f, 9.9f);
         var normal = new Vector3(0, 0, -1);
         man.OnHitBlade(part, blade, contact, normal);

@@ -28,7 +28,7 @@ public class RunnerTrialTests
         var trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = 4, Hold = false }, new Engine.Assets.AssetStore { Scenes = scenes }, scenes);
         Assert.True(trial.Setup());
         while (!trial.Done) trial.FixedStep();
-        var man = trial.Man!;
+        var man = (ManDefault)trial.Man!;
         Assert.Equal(0f, man.ForceFactor);
         Assert.True(man.hips!.Node.Position.Y < 0.45f, $"hips at {man.hips.Node.Position}");
         foreach (var part in man.EnumerateParts())
@@ -51,7 +51,7 @@ public class RunnerTrialTests
         var trial = new ManTrial(new TrialOptions { Man = "Runner", Seconds = 3 }, new Engine.Assets.AssetStore { Scenes = scenes }, scenes);
         Assert.True(trial.Setup());
         for (int i = 0; i < 240; i++) trial.FixedStep();
-        var man = trial.Man!;
+        var man = (ManDefault)trial.Man!;
         var target = new System.Numerics.Vector3(10, 2, 30);
         man.Warp(target, System.Numerics.Quaternion.Identity);
         Assert.True(System.Numerics.Vector3.Distance(target, man.hips!.Node.Position) < 1e-4f, $"hips {man.hips.Node.Position}");

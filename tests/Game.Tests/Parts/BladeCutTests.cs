@@ -25,16 +25,21 @@ public class BladeCutTests
         return false;
     }
 
-    [Fact]
-    public void Runner_into_a_blade_at_thigh_height_loses_the_thigh_on_a_worker_and_dies_by_another_blade()
+    /// <summary>The walker men sway more from side to side than the runner: their blade is a little wider along the edge.</summary>
+    [Theory]
+    [InlineData("Runner", 0.02f)]
+    [InlineData("Strider", 0.1f)]
+    [InlineData("Marcher", 0.1f)]
+    public void A_man_into_a_blade_at_thigh_height_loses_the_thigh_on_a_worker_and_dies_by_another_blade(string manName, float edgeLength)
     {
-        using var c = new RunnerCourse();
+        using var c = new RunnerCourse(1, manName);
         c.Frames(90);
-        var man = c.Man;
+        var man = c.Body;
+        Assert.True(man.Alive && man.CenterVelocity.Z > 2, $"{manName} is not running: {man.CenterVelocity}");
         var thigh = man.thighL!;
         var lowerLeg = man.lowerLegL!;
         var t = thigh.MassCenter;
-        var blade = c.PlaceBlade(new Vector3(t.X, t.Y, t.Z + 1.5f), Vec.Right, new Vector3(0.1f, 0.02f, 0.05f));
+        var blade = c.PlaceBlade(new Vector3(t.X, t.Y, t.Z + 1.5f), Vec.Right, new Vector3(0.1f, edgeLength, 0.05f));
         float mass = thigh.Mass;
 
         Assert.True(StepUntil(c, () => thigh.PendingCut != null, 480), $"the thigh never reached the blade; thigh at {thigh.MassCenter}");
@@ -72,7 +77,7 @@ public class BladeCutTests
             var materials = half.meshRenderer!.SharedMaterials;
             Assert.Equal(2, materials.Count);
             Assert.Same(half.cutFaceMaterial, materials[^1]);
-            Assert.Equal("RunnerCut", materials[^1].Name);
+            Assert.Equal(manName + "Cut", materials[^1].Name);
             Assert.Same(mesh, half.collider!.SharedMesh);
             Assert.True(half.Model!.IsClosed);
         }
@@ -83,6 +88,10 @@ public class BladeCutTests
         for (int i = 0; i < 8; i++) c.FixedStep();
         Assert.True(piece.Velocity.IsFinite() && piece.Velocity.Length() > 0.1f, $"piece velocity {piece.Velocity}");
         Assert.True(Vector3.Distance(p0, piece.MassCenter) > 0.005f, $"piece stayed at {p0}");
+        // The body carries on without the lost leg: nothing left behind goes NaN.
+        c.Frames(30);
+        foreach (var part in man.EnumerateParts())
+            Assert.True(part.Node.Position.IsFinite() && part.Velocity.IsFinite(), $"{part.Name} {part.Node.Position}");
         Assert.Empty(c.Exceptions());
     }
 

@@ -17,7 +17,7 @@ using Ragsprint.Parts;
 namespace Ragsprint.Game.Tests.Parts;
 
 /// <summary>
-/// The shipped runner as the player's man on a real level: a straight road 300 m along +z, the finger held,
+/// A shipped man (the runner unless told) as the player's man on a real level: a straight road 300 m along +z, the finger held,
 /// fixed steps at 240 Hz, frames at 60 Hz with the frame pass, end-of-frame destruction and a camera behind the man.
 /// </summary>
 sealed class RunnerCourse : IDisposable
@@ -40,14 +40,14 @@ sealed class RunnerCourse : IDisposable
     /// <summary>When set, the camera stays where the test put it.</summary>
     public bool HoldCamera { get; set; }
 
-    public RunnerCourse(int seed = 1)
+    public RunnerCourse(int seed = 1, string man = "Runner")
     {
         // Only this course's own messages: other tests log from their threads meanwhile.
         int thread = Environment.CurrentManagedThreadId;
         listen = e => { if (Environment.CurrentManagedThreadId == thread) lock (Logged) Logged.Add(e); };
         Log.Subscribe(listen);
         var assets = new AssetStore { Scenes = Scenes };
-        Runner = Ragsprint.Men.Man.LoadPrefab("Runner", ["Runner"], assets) ?? throw new InvalidOperationException("no Runner asset");
+        Runner = Ragsprint.Men.Man.LoadPrefab(man, [man], assets) ?? throw new InvalidOperationException("no " + man + " asset");
 
         var root = Scenes.Main.CreateNode("Level");
         Level = root.AddComponent<Level>();
@@ -71,11 +71,13 @@ sealed class RunnerCourse : IDisposable
         input.OnPointerDown(new PointerEventData { PointerId = 0, Position = new Vector2(100, 100) });
 
         Level.ManualStart(new LevelStartArgs { Sound = Sound, ManPrefab = Runner });
-        Man.Random = new Random(seed);
+        Body.Random = new Random(seed);
         FollowMan();
     }
 
     public ManDefault Man => (ManDefault)Level.Player!.Man!;
+    /// <summary>The player's man, whatever his controller.</summary>
+    public HumanoidMan Body => (HumanoidMan)Level.Player!.Man!;
     public PhysicsWorld World => Scenes.Main.Physics;
 
     /// <summary>Behind and above the man, looking along the road.</summary>

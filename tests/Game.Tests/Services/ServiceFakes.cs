@@ -109,7 +109,7 @@ sealed class HubFixture : IDisposable
     public TimeSpan Clock;
 
     public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null,
-        Func<SystemSaveStore, IQualityManager>? quality = null, double refreshRate = 60)
+        Func<SystemSaveStore, IQualityManager>? quality = null, double refreshRate = 60, IAdService? ads = null)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
@@ -123,7 +123,7 @@ sealed class HubFixture : IDisposable
             RefreshRate = refreshRate,
             Time = Time,
             Routines = Routines,
-            Ads = Ads,
+            Ads = ads ?? Ads,
             AnalyticsBackend = Backend,
             Vibrator = new Vibrator(Haptics, () => Clock),
             RandomRange = random ?? ((min, _) => min),

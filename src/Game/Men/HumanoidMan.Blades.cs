@@ -4,7 +4,7 @@ using Ragsprint.Engine.Scenes;
 
 namespace Ragsprint.Men;
 
-public partial class ManDefault
+public abstract partial class HumanoidMan
 {
     /// <summary>A blade of the course or of another man touched a part: cut it through the contact, pushing the halves apart.</summary>
     public override void OnHitBlade(ManPart part, IBlade blade, Vector3 contactPoint, Vector3 contactNormal)
@@ -22,25 +22,5 @@ public partial class ManDefault
         if (!part.Cut(new Plane(n, -Vector3.Dot(n, blade.EdgeCenter)), true)) return;
         if (IsBodyCore(part)) Die(CauseOfDeath.OtherBlade);
         else PlaySe(Se.Break, part.MassCenter, ManVibration.None);
-    }
-
-    /// <summary>Losing a thigh or the hips is fatal.</summary>
-    bool IsBodyCore(ManPart part) => part == thighL || part == thighR || part == hips;
-
-    /// <summary>Parts and feet a cut carried away are gone for good: the man carries on without them.</summary>
-    void ForgetLostParts()
-    {
-        if (hips != null && !hips.Exists()) hips = null;
-        if (head != null && !head.Exists()) head = null;
-        if (thighL != null && !thighL.Exists()) thighL = null;
-        if (thighR != null && !thighR.Exists()) thighR = null;
-        if (lowerLegL != null && !lowerLegL.Exists()) lowerLegL = null;
-        if (lowerLegR != null && !lowerLegR.Exists()) lowerLegR = null;
-        if (upperArmL != null && !upperArmL.Exists()) upperArmL = null;
-        if (upperArmR != null && !upperArmR.Exists()) upperArmR = null;
-        if (forearmL != null && !forearmL.Exists()) forearmL = null;
-        if (forearmR != null && !forearmR.Exists()) forearmR = null;
-        if (footL != null && !footL.Exists()) footL = null;
-        if (footR != null && !footR.Exists()) footR = null;
     }
 }
