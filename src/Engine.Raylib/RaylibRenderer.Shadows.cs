@@ -10,7 +10,8 @@ namespace Ragsprint.Engine.RaylibBackend;
 /// <summary>
 /// The shadow pass and the render scale. The first window camera that sees a directional light gets a shadow map
 /// fitted to the quality's shadow distance in front of it; every caster (a mesh renderer with <c>CastShadows</c>)
-/// inside the light's box is drawn into it depth-only, and the surface shader filters it when lighting.
+/// inside the light's box is drawn into it depth-only, and the shadowed surface program filters it when lighting
+/// the renderers whose bounds fall inside the map rectangle the casters cover; everything else skips the lookup.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -27,11 +28,10 @@ public sealed partial class RaylibRenderer
     Camera? shadowCamera;
     ShadowFit shadowFit;
     bool shadowBound;
-    // The map-space rectangle (0..1) the casters drawn this frame cover.
-    Vector2 casterMin, casterMax;
+    ShadowCasterArea casterArea;
 
     /// <summary>Casters drawn into the last shadow map.</summary>
-    public int LastShadowCasters { get; private set; }
+    public int LastShadowCasters => casterArea.Casters;
 
     /// <summary>The size the 3D scene was last drawn at (the window's unless the render scale is below 1).</summary>
     public (int Width, int Height) LastSceneSize { get; private set; }
@@ -58,9 +58,9 @@ public sealed partial class RaylibRenderer
     void DrawShadowMap(SceneManager scenes)
     {
         shadowCamera = null;
-        LastShadowCasters = 0;
+        casterArea.Clear();
         var q = frameQuality;
-        if (!q.ShadowsEnabled || screenCameras.Count == 0 || !surface.Valid) return;
+        if (!q.ShadowsEnabled || screenCameras.Count == 0 || !surface.Valid || !shadowed.Valid) return;
         Camera? cam = null;
         DirectionalLight? light = null;
         foreach (var c in screenCameras)
@@ -69,8 +69,6 @@ public sealed partial class RaylibRenderer
 
         shadowFit = ShadowFit.For(cam, light.Direction, q.ShadowDistance, shadowMap.Size);
         shadowFit.Planes(shadowPlanes);
-        casterMin = new Vector2(float.MaxValue);
-        casterMax = new Vector2(float.MinValue);
         shadowMap.Begin();
         Raylib.ClearBackground(Color.White);
         Rlgl.EnableDepthTest();
@@ -111,11 +109,7 @@ public sealed partial class RaylibRenderer
                         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[s], gpu.SubmeshCount[s], null);
                         Rlgl.DisableVertexArray();
                     }
-                    if (any)
-                    {
-                        LastShadowCasters++;
-                        Cover(box);
-                    }
+                    if (any) casterArea.Add(shadowFit, box);
                 }
             }
         }
@@ -123,40 +117,28 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < children.Count; i++) VisitCaster(children[i], cam);
     }
 
-    void Cover(Bounds box)
-    {
-        var m = shadowFit.LightViewProjection;
-        var c = box.Center;
-        var e = box.Extents;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
-            var p = Vector4.Transform(new Vector4(corner, 1f), m);
-            var uv = new Vector2(p.X, p.Y) * 0.5f + new Vector2(0.5f);
-            casterMin = Vector2.Min(casterMin, uv);
-            casterMax = Vector2.Max(casterMax, uv);
-        }
-    }
+    /// <summary>Whether a receiver with these world bounds can lie in a caster's shadow this frame.</summary>
+    bool ReachedByCasters(Bounds box) => shadowBound && casterArea.Reaches(shadowFit, box, shadowMap.Size);
 
-    /// <summary>Hands the shadow map to the surface shader for <paramref name="cam"/>, or switches shadows off for it.</summary>
-    void BindShadows(Camera cam)
+    /// <summary>Binds the shadow map for <paramref name="cam"/>; false when this camera draws without shadows.</summary>
+    bool BindShadows(Camera cam)
     {
         shadowBound = cam == shadowCamera && shadowMap.Ready;
-        if (!shadowBound)
-        {
-            surface.SetShadows(false, ShadowSlot, default, 0, 0, 0, 0, default);
-            return;
-        }
+        if (!shadowBound) return false;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowMap.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
+        return true;
+    }
+
+    /// <summary>The shadow uniforms of the bound shadowed program.</summary>
+    void SetShadowUniforms()
+    {
         float texelWorld = shadowFit.TexelWorld(shadowMap.Size);
         // Depth in the map runs 0..1 over the box's depth: the bias is a few centimetres plus a texel, in those units.
         float bias = (0.03f + texelWorld) / shadowFit.DepthRange;
-        // The filter reaches a texel and a half past a caster's edge.
-        float pad = 2f / shadowMap.Size;
-        var rect = LastShadowCasters > 0 ? new Vector4(casterMin.X - pad, casterMin.Y - pad, casterMax.X + pad, casterMax.Y + pad) : new Vector4(2f, 2f, -1f, -1f);
-        surface.SetShadows(true, ShadowSlot, shadowFit.LightViewProjection, 1f / shadowMap.Size, bias, texelWorld * 1.5f,
+        var rect = casterArea.Padded(shadowMap.Size);
+        shadowed.SetShadows(ShadowSlot, shadowFit.LightViewProjection, 1f / shadowMap.Size, bias, texelWorld * 1.5f,
             frameQuality.ShadowFilterSize >= 3 ? 3 : 2, rect);
     }
 

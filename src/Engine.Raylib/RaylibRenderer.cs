@@ -23,6 +23,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     const int CullBack = 1;
 
     readonly SurfaceShader surface;
+    readonly SurfaceShader shadowed;
+    // The surface program bound now: the shadowed one only for what a caster can reach.
+    SurfaceShader drawing;
     readonly BlurShader blur;
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures;
@@ -31,7 +34,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     // Reused every frame, so drawing allocates nothing once warm.
     readonly List<Camera> cameras = [];
     readonly Plane[] planes = new Plane[6];
-    readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> transparent = [];
+    readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model, bool Shadowed)> transparent = [];
     readonly Dictionary<Scene, DirectionalLight?> lights = [];
     SceneManager? lastScenes;
     int drawn, culled, calls;
@@ -45,7 +48,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     internal RaylibRenderer(string? assetRoot, string? fontFile)
     {
-        surface = new SurfaceShader();
+        surface = new SurfaceShader(shadows: false);
+        shadowed = new SurfaceShader(shadows: true);
+        drawing = surface;
         blur = new BlurShader();
         textures = new GpuTextureCache(assetRoot);
         text = new TextRenderer(fontFile);
@@ -128,10 +133,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        bool fog = settings.Fog && settings.FogDensity > 0f;
+        if (BindShadows(cam))
+        {
+            shadowed.Begin();
+            shadowed.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor));
+            SetShadowUniforms();
+        }
         surface.Begin();
-        surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, settings.Fog && settings.FogDensity > 0f,
-            settings.FogDensity, Rgb(settings.FogColor));
-        BindShadows(cam);
+        surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor));
+        drawing = surface;
 
         transparent.Clear();
         var all = scenes.Scenes;
@@ -146,12 +157,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         {
             transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var t in transparent) DrawSubmesh(t.Renderer, t.Gpu, t.Submesh, t.Model, viewProjection);
+            foreach (var t in transparent) DrawSubmesh(t.Renderer, t.Gpu, t.Submesh, t.Model, viewProjection, t.Shadowed);
             Rlgl.EnableDepthMask();
         }
 
         UnbindShadows();
-        surface.End();
+        drawing.End();
+        drawing = surface;
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -171,14 +183,15 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 else
                 {
                     drawn++;
+                    bool receives = ReachedByCasters(box);
                     for (int s = 0; s < gpu.SubmeshCount.Length; s++)
                     {
                         if (gpu.SubmeshCount[s] == 0) continue;
                         // No materials at all draws in magenta, so the omission shows; a short list leaves the rest undrawn.
                         if (s >= r.SharedMaterials.Count && r.SharedMaterials.Count > 0) break;
                         if (r.MaterialFor(s) is { Transparent: true })
-                            transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model));
-                        else DrawSubmesh(r, gpu, s, model, viewProjection);
+                            transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model, receives));
+                        else DrawSubmesh(r, gpu, s, model, viewProjection, receives);
                     }
                 }
             }
@@ -187,9 +200,15 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i], cam, planes, viewProjection, eye);
     }
 
-    unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection)
+    unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection, bool receives)
     {
         var mat = r.MaterialFor(submesh);
+        var program = receives && mat?.Shader != ShaderKind.Unlit ? shadowed : surface;
+        if (program != drawing)
+        {
+            program.Begin();
+            drawing = program;
+        }
         bool blurred = mat is { Shader: ShaderKind.Blur };
         if (blurred)
         {
@@ -200,8 +219,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var emission = mat != null && mat.TryGetColor(MaterialProperty.EmissionColor, out var e) ? Rgb(e) : Vector3.Zero;
         if (!blurred)
         {
-            surface.SetObject(model, viewProjection);
-            surface.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
+            program.SetObject(model, viewProjection);
+            program.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
                 mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
         }
         uint texId = textures.Get(mat?.MainTexture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
@@ -213,7 +232,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[submesh], gpu.SubmeshCount[submesh], null);
         Rlgl.DisableVertexArray();
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        if (blurred) surface.Begin();
+        if (blurred) drawing.Begin();
         calls++;
     }
 
@@ -289,6 +308,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         textures.Dispose();
         text.Dispose();
         surface.Dispose();
+        shadowed.Dispose();
         blur.Dispose();
         DisposeShadows();
     }

@@ -3,8 +3,10 @@ namespace Ragsprint.Engine.RaylibBackend;
 /// <summary>GLSL 330 sources. Attribute names are raylib's defaults, so its loader binds locations 0–4.</summary>
 static class Shaders
 {
+    /// <summary>The surface program's vertex stage; <see cref="WithShadows"/> turns its shadow parts on.</summary>
     public const string SurfaceVertex = """
         #version 330
+        #define SHADOWS 0
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -12,33 +14,38 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        #if SHADOWS
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragLight;
+        #endif
         void main()
         {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
+            #if SHADOWS
             // The light's projection is orthographic, so its coordinates interpolate exactly: computed per vertex.
             vec3 offsetWorld = fragWorld + normalize(fragNormal + vec3(1e-6)) * shadowNormalOffset;
             fragLight = (lightVP * vec4(offsetWorld, 1.0)).xyz * 0.5 + 0.5;
+            #endif
             fragUv = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>The surface program's fragment stage; <see cref="WithShadows"/> turns its shadow parts on.</summary>
     public const string SurfaceFragment = """
         #version 330
+        #define SHADOWS 0
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
-        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -52,46 +59,40 @@ static class Shaders
         uniform int fogOn;
         uniform float fogDensity;
         uniform vec3 fogColor;
-        uniform int shadowOn;
-        uniform sampler2D shadowMap;
+        #if SHADOWS
+        in vec3 fragLight;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
         uniform int shadowTaps;
         uniform vec4 shadowRect;
+        #endif
         out vec4 finalColor;
 
-        // Fraction of the light that reaches this fragment: a box of depth comparisons around its texel (PCF),
-        // faded out towards the edges of the map so its end does not show as a line.
+        // Fraction of the light that reaches this fragment. Each lookup of the comparison sampler blends the depth
+        // tests of the four texels around it (PCF); the top level adds three more lookups half a texel apart, a tent
+        // over three texels. Faded out towards the edges of the map so its end does not show as a line.
         float Lit(vec3 n, vec3 l)
         {
-            if (shadowOn == 0) return 1.0;
+            #if SHADOWS
             vec3 p = fragLight;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 16.0, 0.0, 1.0);
-            // Outside the rectangle the casters cover in the map nothing can shadow: most of the road skips the taps.
+            // Outside the rectangle the casters cover in the map nothing can shadow.
             if (fade <= 0.0 || p.z >= 1.0 || any(lessThan(p.xy, shadowRect.xy)) || any(greaterThan(p.xy, shadowRect.zw))) return 1.0;
             float z = p.z - shadowBias * (1.0 + 2.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
-            float lit = 0.0;
-            if (shadowTaps <= 2)
-            {
-                // Four comparisons at the corners of the texel cell, blended by position: a smooth edge for four taps.
-                vec2 t = p.xy / shadowTexel - 0.5;
-                vec2 f = fract(t);
-                vec2 c = (floor(t) + 0.5) * shadowTexel;
-                float s00 = step(z, texture(shadowMap, c).r);
-                float s10 = step(z, texture(shadowMap, c + vec2(shadowTexel, 0.0)).r);
-                float s01 = step(z, texture(shadowMap, c + vec2(0.0, shadowTexel)).r);
-                float s11 = step(z, texture(shadowMap, c + vec2(shadowTexel)).r);
-                lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-            }
+            float lit;
+            if (shadowTaps <= 2) lit = texture(shadowMap, vec3(p.xy, z));
             else
             {
-                for (int y = -1; y <= 1; y++)
-                    for (int x = -1; x <= 1; x++)
-                        lit += step(z, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
-                lit /= 9.0;
+                float h = 0.5 * shadowTexel;
+                lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, -h), z))
+                    + texture(shadowMap, vec3(p.xy + vec2(-h, h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, h), z)));
             }
             return mix(1.0, lit, fade);
+            #else
+            return 1.0;
+            #endif
         }
 
         void main()
@@ -124,6 +125,12 @@ static class Shaders
             finalColor = vec4(c, transparent == 1 ? albedo.a : 1.0);
         }
         """;
+
+    /// <summary>
+    /// A surface stage with its shadow parts compiled in. Software GL runs both sides of a branch, so a surface no
+    /// caster can reach is drawn by the program without them rather than skipping the lookup at run time.
+    /// </summary>
+    public static string WithShadows(string source) => source.Replace("#define SHADOWS 0", "#define SHADOWS 1", StringComparison.Ordinal);
 
     /// <summary>Weighted sum of taps of the texture at "_Samples" offsets (xy offset in uv, z weight), plus "_ColorOffset".</summary>
     public const string BlurFragment = """

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 
-/// <summary>A square depth-only framebuffer whose depth texture the surface shader samples; remade when its size changes.</summary>
+/// <summary>A square depth-only framebuffer whose depth texture the surface shader samples with comparison; remade when its size changes.</summary>
 sealed class ShadowMapTarget : IDisposable
 {
     RenderTexture2D target;
@@ -38,11 +38,14 @@ sealed class ShadowMapTarget : IDisposable
             Release();
             return Fail("the depth framebuffer is incomplete");
         }
-        // Linear filtering on a depth texture would blend depths, not comparisons: keep nearest, filter in the shader.
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        // Compared and filtered by the sampler: one lookup blends four depth tests.
+        if (!GlDepthCompare.Apply(depth))
+        {
+            Release();
+            return Fail("depth comparison cannot be set on this platform");
+        }
         Log.Info($"Shadow map {size}x{size}");
         return true;
     }

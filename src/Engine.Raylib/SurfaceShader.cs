@@ -4,26 +4,30 @@ using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 
-/// <summary>The lit/unlit surface program and its uniform locations.</summary>
+/// <summary>The lit/unlit surface program and its uniform locations, with or without the shadow lookup.</summary>
 sealed unsafe class SurfaceShader : IDisposable
 {
     public readonly Shader Shader;
     public readonly bool Valid;
+    public readonly bool Shadows;
     readonly int mvp, model, normal, tex, baseColor, emission, metallic, unlit, transparent;
     readonly int lightDir, lightColor, ambient, viewPos, fogOn, fogDensity, fogColor;
-    readonly int shadowOn, shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps, shadowRect;
+    readonly int shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps, shadowRect;
 
-    public SurfaceShader()
+    public SurfaceShader(bool shadows)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        Shadows = shadows;
+        Shader = shadows
+            ? Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment))
+            : Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!Valid) Log.Error("Surface shader failed to compile; meshes will not be drawn");
+        if (!Valid) Log.Error(shadows ? "Shadowed surface shader failed to compile; shadows are off" : "Surface shader failed to compile; meshes will not be drawn");
         mvp = Loc("mvp"); model = Loc("matModel"); normal = Loc("matNormal"); tex = Loc("texture0");
         baseColor = Loc("baseColor"); emission = Loc("emission"); metallic = Loc("metallic"); unlit = Loc("unlit");
         transparent = Loc("transparent");
         lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambient"); viewPos = Loc("viewPos");
         fogOn = Loc("fogOn"); fogDensity = Loc("fogDensity"); fogColor = Loc("fogColor");
-        shadowOn = Loc("shadowOn"); shadowMap = Loc("shadowMap"); lightVP = Loc("lightVP"); shadowTexel = Loc("shadowTexel");
+        shadowMap = Loc("shadowMap"); lightVP = Loc("lightVP"); shadowTexel = Loc("shadowTexel");
         shadowBias = Loc("shadowBias"); shadowNormalOffset = Loc("shadowNormalOffset"); shadowTaps = Loc("shadowTaps");
         shadowRect = Loc("shadowRect");
     }
@@ -41,10 +45,8 @@ sealed unsafe class SurfaceShader : IDisposable
     }
 
     /// <summary>Shadows from the map bound at <paramref name="slot"/>; <paramref name="lightViewProjection"/> is a row-vector matrix.</summary>
-    public void SetShadows(bool on, int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps, Vector4 casterRect)
+    public void SetShadows(int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps, Vector4 casterRect)
     {
-        Int(shadowOn, on ? 1 : 0);
-        if (!on) return;
         Int(shadowMap, slot);
         Rlgl.SetUniformMatrix(lightVP, GlMatrix.ToRaylib(lightViewProjection));
         Float(shadowTexel, texel); Float(shadowBias, bias); Float(shadowNormalOffset, normalOffset); Int(shadowTaps, taps);

@@ -76,6 +76,25 @@ public readonly struct ShadowFit
         return new ShadowFit(m, radius, zmax - zmin);
     }
 
+    /// <summary>The rectangle (map uv, 0..1 inside the map) that a world box covers.</summary>
+    public (Vector2 Min, Vector2 Max) MapRect(Bounds box)
+    {
+        var m = LightViewProjection;
+        var c = box.Center;
+        var e = box.Extents;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), m);
+            var uv = new Vector2(p.X, p.Y) * 0.5f + new Vector2(0.5f);
+            min = Vector2.Min(min, uv);
+            max = Vector2.Max(max, uv);
+        }
+        return (min, max);
+    }
+
     /// <summary>The box's six planes, normals inwards, for culling casters.</summary>
     public void Planes(Span<Plane> planes)
     {

@@ -39,8 +39,9 @@ public static class GameFactory
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
             Quality = options.Quality,
             NextLevelEvery = options.NextLevelEvery,
-            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
-            Overlays = !options.Headless,
+            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot
+            // runs, except when level changes are being timed: an offer left open would stop the moves.
+            Overlays = !options.Headless && options.NextLevelEvery <= 0,
         });
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;

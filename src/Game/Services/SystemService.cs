@@ -195,6 +195,7 @@ public partial class SystemService : IVibrator, IDisposable
     public void ManualUpdate(float dt)
     {
         DrainOtherThreadExceptions();
+        store.Tick();
         float unscaled = time.UnscaledDeltaTime;
         float p = SpikeTerm(unscaled - 1f / TargetFrameRate, spikePowK);
         float frame = Math.Min(unscaled, time.MaximumDeltaTime);
@@ -253,6 +254,7 @@ public partial class SystemService : IVibrator, IDisposable
 
     public void Dispose()
     {
+        if (store.SavePending) store.Save();
         if (subscribed) Log.Unsubscribe(OnLogReceived);
         subscribed = false;
         GC.SuppressFinalize(this);

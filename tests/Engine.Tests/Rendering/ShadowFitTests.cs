@@ -66,4 +66,35 @@ public class ShadowFitTests
         Assert.Equal(MathF.Round(dx), dx, 2);
         Assert.Equal(MathF.Round(dy), dy, 2);
     }
+
+    [Fact]
+    public void Only_receivers_under_a_casters_shadow_are_reached_and_nothing_is_without_casters()
+    {
+        var cam = MakeCamera(new Vector3(0, 6, -8), Quat.Euler(25, 0, 0));
+        var light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var fit = ShadowFit.For(cam, light, 64f, 1024);
+        var area = new ShadowCasterArea();
+        area.Clear();
+        var ground = new Bounds(new Vector3(0, 0, 10), new Vector3(3, 0.05f, 3));
+        Assert.False(area.Reaches(fit, ground, 1024));
+
+        // A man standing on the ground: the patch under him, and the one his shadow falls on, are reached.
+        var man = new Bounds(new Vector3(0, 1, 10), new Vector3(0.4f, 1f, 0.3f));
+        area.Add(fit, man);
+        Assert.Equal(1, area.Casters);
+        var shadowFoot = new Vector3(0, 1, 10) + light * (1f / -light.Y);
+        Assert.True(area.Reaches(fit, ground, 1024));
+        Assert.True(area.Reaches(fit, new Bounds(shadowFoot, new Vector3(0.2f, 0.05f, 0.2f)), 1024));
+        Assert.True(area.Reaches(fit, man, 1024));
+
+        // Road further on, or beside him, is drawn without the lookup.
+        Assert.False(area.Reaches(fit, new Bounds(new Vector3(0, 0, 40), new Vector3(3, 0.05f, 3)), 1024));
+        Assert.False(area.Reaches(fit, new Bounds(new Vector3(12, 0, 10), new Vector3(3, 0.05f, 3)), 1024));
+
+        var rect = area.Padded(1024);
+        var (lo, hi) = fit.MapRect(man);
+        Assert.True(rect.X < lo.X && rect.Y < lo.Y && rect.Z > hi.X && rect.W > hi.Y);
+        area.Clear();
+        Assert.True(area.Padded(1024).X > area.Padded(1024).Z, "an empty area must contain no point");
+    }
 }
