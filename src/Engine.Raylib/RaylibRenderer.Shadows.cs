@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer
     Camera? shadowCamera;
     ShadowFit shadowFit;
     bool shadowBound;
-    ShadowCasterArea casterArea;
+    readonly ShadowCasterArea casterArea = new();
 
     /// <summary>Casters drawn into the last shadow map.</summary>
     public int LastShadowCasters => casterArea.Casters;
@@ -60,7 +60,7 @@ public sealed partial class RaylibRenderer
         shadowCamera = null;
         casterArea.Clear();
         var q = frameQuality;
-        if (!q.ShadowsEnabled || screenCameras.Count == 0 || !surface.Valid || !shadowed.Valid) return;
+        if (!q.ShadowsEnabled || screenCameras.Count == 0 || !surface.Valid || !surface.ShadowsValid) return;
         Camera? cam = null;
         DirectionalLight? light = null;
         foreach (var c in screenCameras)
@@ -131,15 +131,14 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    /// <summary>The shadow uniforms of the bound shadowed program.</summary>
-    void SetShadowUniforms()
+    /// <summary>This frame's shadow uniforms for the shadowed programs.</summary>
+    SurfacePrograms.ShadowValues ShadowUniforms()
     {
         float texelWorld = shadowFit.TexelWorld(shadowMap.Size);
         // Depth in the map runs 0..1 over the box's depth: the bias is a few centimetres plus a texel, in those units.
         float bias = (0.03f + texelWorld) / shadowFit.DepthRange;
-        var rect = casterArea.Padded(shadowMap.Size);
-        shadowed.SetShadows(ShadowSlot, shadowFit.LightViewProjection, 1f / shadowMap.Size, bias, texelWorld * 1.5f,
-            frameQuality.ShadowFilterSize >= 3 ? 3 : 2, rect);
+        return new SurfacePrograms.ShadowValues(ShadowSlot, shadowFit.LightViewProjection, 1f / shadowMap.Size, bias, texelWorld * 1.5f,
+            frameQuality.ShadowFilterSize >= 3 ? 3 : 2, casterArea.Padded(shadowMap.Size));
     }
 
     void UnbindShadows()

@@ -22,10 +22,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     const int CullFront = 0;
     const int CullBack = 1;
 
-    readonly SurfaceShader surface;
-    readonly SurfaceShader shadowed;
-    // The surface program bound now: the shadowed one only for what a caster can reach.
-    SurfaceShader drawing;
+    readonly SurfacePrograms surface;
     readonly BlurShader blur;
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures;
@@ -35,6 +32,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     readonly List<Camera> cameras = [];
     readonly Plane[] planes = new Plane[6];
     readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model, bool Shadowed)> transparent = [];
+    // Opaque submeshes a caster can reach, drawn after the rest so the program changes once.
+    readonly List<(MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> shadowedOpaque = [];
     readonly Dictionary<Scene, DirectionalLight?> lights = [];
     SceneManager? lastScenes;
     int drawn, culled, calls;
@@ -48,9 +47,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     internal RaylibRenderer(string? assetRoot, string? fontFile)
     {
-        surface = new SurfaceShader(shadows: false);
-        shadowed = new SurfaceShader(shadows: true);
-        drawing = surface;
+        surface = new SurfacePrograms();
         blur = new BlurShader();
         textures = new GpuTextureCache(assetRoot);
         text = new TextRenderer(fontFile);
@@ -134,17 +131,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         bool fog = settings.Fog && settings.FogDensity > 0f;
-        if (BindShadows(cam))
-        {
-            shadowed.Begin();
-            shadowed.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor));
-            SetShadowUniforms();
-        }
-        surface.Begin();
-        surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor));
-        drawing = surface;
+        surface.BeginCamera(new SurfacePrograms.FrameValues(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor)),
+            BindShadows(cam) ? ShadowUniforms() : default);
 
         transparent.Clear();
+        shadowedOpaque.Clear();
         var all = scenes.Scenes;
         for (int s = 0; s < all.Count; s++)
         {
@@ -153,6 +144,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i], cam, planes, viewProjection, eye);
         }
+        foreach (var d in shadowedOpaque) DrawSubmesh(d.Renderer, d.Gpu, d.Submesh, d.Model, viewProjection, true);
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -162,8 +154,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         UnbindShadows();
-        drawing.End();
-        drawing = surface;
+        surface.EndCamera();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -191,7 +182,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                         if (s >= r.SharedMaterials.Count && r.SharedMaterials.Count > 0) break;
                         if (r.MaterialFor(s) is { Transparent: true })
                             transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model, receives));
-                        else DrawSubmesh(r, gpu, s, model, viewProjection, receives);
+                        else if (receives) shadowedOpaque.Add((r, gpu, s, model));
+                        else DrawSubmesh(r, gpu, s, model, viewProjection, false);
                     }
                 }
             }
@@ -203,12 +195,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection, bool receives)
     {
         var mat = r.MaterialFor(submesh);
-        var program = receives && mat?.Shader != ShaderKind.Unlit ? shadowed : surface;
-        if (program != drawing)
-        {
-            program.Begin();
-            drawing = program;
-        }
+        var texture = mat?.MainTexture;
+        var program = surface.Use(receives && mat?.Shader != ShaderKind.Unlit, texture != null);
         bool blurred = mat is { Shader: ShaderKind.Blur };
         if (blurred)
         {
@@ -223,16 +211,19 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             program.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
                 mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
         }
-        uint texId = textures.Get(mat?.MainTexture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texId);
+        if (texture != null || blurred)
+        {
+            uint texId = textures.Get(texture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texId);
+        }
         bool twoSided = mat?.DoubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.Vao);
         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[submesh], gpu.SubmeshCount[submesh], null);
         Rlgl.DisableVertexArray();
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        if (blurred) drawing.Begin();
+        if (blurred) surface.Rebind();
         calls++;
     }
 
@@ -308,7 +299,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         textures.Dispose();
         text.Dispose();
         surface.Dispose();
-        shadowed.Dispose();
         blur.Dispose();
         DisposeShadows();
     }

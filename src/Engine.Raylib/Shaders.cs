@@ -3,7 +3,7 @@ namespace Ragsprint.Engine.RaylibBackend;
 /// <summary>GLSL 330 sources. Attribute names are raylib's defaults, so its loader binds locations 0–4.</summary>
 static class Shaders
 {
-    /// <summary>The surface program's vertex stage; <see cref="WithShadows"/> turns its shadow parts on.</summary>
+    /// <summary>The surface program's vertex stage; <see cref="Variant"/> turns its optional parts on.</summary>
     public const string SurfaceVertex = """
         #version 330
         #define SHADOWS 0
@@ -38,15 +38,18 @@ static class Shaders
         }
         """;
 
-    /// <summary>The surface program's fragment stage; <see cref="WithShadows"/> turns its shadow parts on.</summary>
+    /// <summary>The surface program's fragment stage; <see cref="Variant"/> turns its optional parts on.</summary>
     public const string SurfaceFragment = """
         #version 330
         #define SHADOWS 0
+        #define TEXTURED 0
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        #if TEXTURED
         uniform sampler2D texture0;
+        #endif
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float metallic;
@@ -97,7 +100,11 @@ static class Shaders
 
         void main()
         {
+            #if TEXTURED
             vec4 albedo = texture(texture0, fragUv) * baseColor * fragColor;
+            #else
+            vec4 albedo = baseColor * fragColor;
+            #endif
             vec3 c = albedo.rgb;
             if (unlit == 0)
             {
@@ -127,10 +134,12 @@ static class Shaders
         """;
 
     /// <summary>
-    /// A surface stage with its shadow parts compiled in. Software GL runs both sides of a branch, so a surface no
-    /// caster can reach is drawn by the program without them rather than skipping the lookup at run time.
+    /// A surface stage with the shadow lookup and the base map compiled in or out. Software GL pays for a lookup a
+    /// branch skips, so a surface no caster can reach, or one without a map, is drawn by a program without it.
     /// </summary>
-    public static string WithShadows(string source) => source.Replace("#define SHADOWS 0", "#define SHADOWS 1", StringComparison.Ordinal);
+    public static string Variant(string source, bool shadows, bool textured) => source
+        .Replace("#define SHADOWS 0", shadows ? "#define SHADOWS 1" : "#define SHADOWS 0", StringComparison.Ordinal)
+        .Replace("#define TEXTURED 0", textured ? "#define TEXTURED 1" : "#define TEXTURED 0", StringComparison.Ordinal);
 
     /// <summary>Weighted sum of taps of the texture at "_Samples" offsets (xy offset in uv, z weight), plus "_ColorOffset".</summary>
     public const string BlurFragment = """

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 
-/// <summary>The lit/unlit surface program and its uniform locations, with or without the shadow lookup.</summary>
+/// <summary>The lit/unlit surface program and its uniform locations, with or without the shadow lookup and the base map.</summary>
 sealed unsafe class SurfaceShader : IDisposable
 {
     public readonly Shader Shader;
@@ -14,12 +14,10 @@ sealed unsafe class SurfaceShader : IDisposable
     readonly int lightDir, lightColor, ambient, viewPos, fogOn, fogDensity, fogColor;
     readonly int shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps, shadowRect;
 
-    public SurfaceShader(bool shadows)
+    public SurfaceShader(bool shadows, bool textured)
     {
         Shadows = shadows;
-        Shader = shadows
-            ? Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment))
-            : Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.SurfaceVertex, shadows, textured), Shaders.Variant(Shaders.SurfaceFragment, shadows, textured));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) Log.Error(shadows ? "Shadowed surface shader failed to compile; shadows are off" : "Surface shader failed to compile; meshes will not be drawn");
         mvp = Loc("mvp"); model = Loc("matModel"); normal = Loc("matNormal"); tex = Loc("texture0");

@@ -24,7 +24,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
     public float yScale = 10;
     public float uvScale = 1;
     /// <summary>Mesh rows per drawn chunk, so the view can cull what it does not see.</summary>
-    public int chunkRows = 24;
+    public int chunkRows = 8;
 
     [NonSerialized] public Mesh? mesh;
     [NonSerialized] public PerlinNoise? perlinNoise;

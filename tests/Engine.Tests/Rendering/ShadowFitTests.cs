@@ -74,7 +74,6 @@ public class ShadowFitTests
         var light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var fit = ShadowFit.For(cam, light, 64f, 1024);
         var area = new ShadowCasterArea();
-        area.Clear();
         var ground = new Bounds(new Vector3(0, 0, 10), new Vector3(3, 0.05f, 3));
         Assert.False(area.Reaches(fit, ground, 1024));
 
@@ -87,9 +86,11 @@ public class ShadowFitTests
         Assert.True(area.Reaches(fit, new Bounds(shadowFoot, new Vector3(0.2f, 0.05f, 0.2f)), 1024));
         Assert.True(area.Reaches(fit, man, 1024));
 
-        // Road further on, or beside him, is drawn without the lookup.
-        Assert.False(area.Reaches(fit, new Bounds(new Vector3(0, 0, 40), new Vector3(3, 0.05f, 3)), 1024));
+        // Road further on, or beside him, is drawn without the lookup, also when a ball far ahead casts too.
+        area.Add(fit, new Bounds(new Vector3(-6, 1, 50), new Vector3(1, 1, 1)));
+        Assert.False(area.Reaches(fit, new Bounds(new Vector3(0, 0, 30), new Vector3(3, 0.05f, 3)), 1024));
         Assert.False(area.Reaches(fit, new Bounds(new Vector3(12, 0, 10), new Vector3(3, 0.05f, 3)), 1024));
+        Assert.True(area.Reaches(fit, new Bounds(new Vector3(-6, 0, 50), new Vector3(3, 0.05f, 3)), 1024));
 
         var rect = area.Padded(1024);
         var (lo, hi) = fit.MapRect(man);
