@@ -18,8 +18,8 @@ static class BlobAsset
     const float VertexMass = 0.06f;
     const float CenterRadius = 0.3f;
     const float CenterMass = 3f;
-    const float JointSoftness = 0.04f;
-    const float JointBias = 0.5f;
+    const float JointSoftness = 0.8f;
+    const float JointBias = 0.9f;
 
     public static JsonObject Build()
     {
