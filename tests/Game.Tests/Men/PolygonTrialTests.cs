@@ -103,3 +103,24 @@ public class PolygonTrialTests
         Assert.Equal(a.Lateral, b.Lateral);
     }
 }
+
+/// <summary>The tables' blob plays as himself.</summary>
+public class PolygonAssetTests
+{
+    [Theory]
+    [InlineData("52")]
+    [InlineData("54")]
+    public void The_tables_blob_loads_his_own_controller(string table)
+    {
+        var scenes = new Engine.Scenes.SceneManager();
+        var assets = new Engine.Assets.AssetStore { Scenes = scenes };
+        var t = Assert.IsType<Ragsprint.Flow.LevelTable>(Ragsprint.Flow.LevelTable.Load(table, assets));
+        var template = new Ragsprint.Flow.AssetLevelLoader(assets).LoadMan(t, "Polygon");
+        Assert.NotNull(template);
+        var man = scenes.Instantiate(template!.Root, scenes.CreateNode("Holder")).GetComponent<Man>();
+        var blob = Assert.IsType<ManPolygon42>(man);
+        Assert.Equal(42, blob.vertices.Length);
+        Assert.Equal(240, blob.indices.Length);
+        Assert.All(blob.indices, i => Assert.InRange(i, 0, 41));
+    }
+}
