@@ -77,8 +77,8 @@ public static class BlobAsset
             {
                 ["type"] = "MaterialSlot",
                 ["materialName"] = "PolygonBody",
-                ["baseColor"] = "#6a2cf0",
-                ["emissionColor"] = "#120630",
+                ["baseColor"] = "#ff005d",
+                ["emissionColor"] = "#2a0010",
                 ["metallic"] = 0.15,
             },
         },
