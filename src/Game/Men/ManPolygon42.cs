@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane;
+using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
 using Ragsprint.Engine.Rendering;
@@ -64,6 +65,7 @@ public sealed partial class ManPolygon42 : Man
     {
         this.level = level;
         Alive = true;
+        if (center == null) Log.Error(Node.Name + ": the blob has no centre part; he cannot roll");
         center?.ManualStart(this);
         foreach (var v in vertices) v?.ManualStart(this);
         KeepShellApart();

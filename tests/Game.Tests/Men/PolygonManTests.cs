@@ -174,4 +174,21 @@ public class PolygonManTests
         Assert.Equal(3, man.Mesh!.VertexCount);
         Assert.Equal(Vector3.Zero, man.Mesh.Positions[2]);
     }
+
+    [Fact]
+    public void A_blob_without_parts_says_so_and_steps_and_draws_without_throwing()
+    {
+        using var log = new Engine.Core.LogCapture();
+        var scenes = new SceneManager();
+        var man = scenes.CreateNode("Empty").AddComponent<ManPolygon42>();
+        man.vertices = [null!];
+        man.indices = [0, 0, 0];
+        man.ManualStart(null, null, null);
+        man.ManualFixedUpdate(1f / 60, true, 0.5f, 0.5f, Quaternion.Identity, Vector3.Zero, 0);
+        man.ManualUpdate(1f / 60, null);
+        Assert.True(log.Contains(Engine.Core.LogLevel.Error, "no centre part"));
+        Assert.Empty(man.EnumerateParts());
+        Assert.Equal(0f, man.CalcMeanVolume());
+        Assert.Equal(3, man.Mesh!.VertexCount);
+    }
 }
