@@ -132,11 +132,24 @@ public sealed class RoadCache
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
         sb.Append(ci, $"{t.persistence:R}|{t.octaves}|{t.tableResolution}|{t.tableWorldSize:R}|{t.xMeshGridCount}|{t.yScale:R}|{t.uvScale:R}|{t.chunkRows}");
+        if (t.reliefSeed != 0) sb.Append(ci, $"|relief={t.reliefSeed}");
         foreach (var p in points)
         {
             sb.Append(ci, $";{p.Position.X:R},{p.Position.Y:R},{p.Position.Z:R},{p.Parameters.X:R},{p.Parameters.Y:R},{p.Parameters.Z:R},{p.Parameters2.X:R},{p.Parameters2.Y:R},{p.Gap:R}");
             if (p.NodeUp is { } q) sb.Append(ci, $",{q.X:R},{q.Y:R},{q.Z:R},{q.W:R}");
         }
         return sb.ToString();
+    }
+
+    /// <summary>FNV-1a over the key's characters: the same on every machine and in every process, unlike string.GetHashCode.</summary>
+    public static int StableSeed(string key)
+    {
+        uint h = 2166136261;
+        foreach (char c in key)
+        {
+            h = (h ^ (byte)c) * 16777619;
+            h = (h ^ (byte)(c >> 8)) * 16777619;
+        }
+        return (int)(h & int.MaxValue);
     }
 }

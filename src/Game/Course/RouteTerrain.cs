@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
+using Ragsprint.Engine.Random;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
@@ -23,6 +24,8 @@ public sealed partial class RouteTerrain : Component, ITerrain
     public int xMeshGridCount = 128;
     public float yScale = 10;
     public float uvScale = 1;
+    /// <summary>Seeds the road's relief, chosen by whoever tunes the course; 0 takes a seed from the course's shape.</summary>
+    public int reliefSeed;
     /// <summary>Mesh rows per drawn chunk, so the view can cull what it does not see.</summary>
     public int chunkRows = 8;
 
@@ -34,7 +37,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
     [NonSerialized] public LinearSpline3d? upVectorSpline;
     [NonSerialized] public ConstSpline1d? gapSpline;
 
-    /// <summary>Draws in [0, 1] for the noise table; the engine's shared generator unless set.</summary>
+    /// <summary>Draws in [0, 1] for the noise table; a generator seeded by the course's own shape unless set.</summary>
     [NonSerialized] public Func<float>? uniformSource;
 
     [NonSerialized] Material? material;
@@ -57,7 +60,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
         road = cache.Find(key);
         if (road == null)
         {
-            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? DefaultUniform());
+            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(reliefSeed != 0 ? reliefSeed : RoadCache.StableSeed(key)));
             var built = UpdateMesh();
             road = cache.Add(key, built);
         }
@@ -80,11 +83,14 @@ public sealed partial class RouteTerrain : Component, ITerrain
 
     protected override void OnDestroyed() => RoadCache.For(Scene).Release(road, this);
 
-    Func<float> DefaultUniform()
+    /// <summary>
+    /// The relief belongs to the course, not to the session: seeded by the course itself, so a road rebuilt
+    /// after a retry or an eviction is the same road, and a replay meets the road it was recorded on.
+    /// </summary>
+    static Func<float> CourseUniform(int seed)
     {
-        var rng = Scene.Manager.Context?.Random;
-        if (rng != null) return () => rng.Value;
-        return Random.Shared.NextSingle;
+        var rng = new Rng(seed);
+        return () => rng.Value;
     }
 
     public void SetMaterial(Material material)
