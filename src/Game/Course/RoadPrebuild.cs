@@ -8,8 +8,8 @@ namespace Ragsprint.Course;
 
 /// <summary>
 /// Builds the next course's road while the current level plays, so the level change finds it in the
-/// <see cref="RoadCache"/>: the curves and the noise table are made on the main thread (they read the level asset
-/// and draw from the game's random source), the surface mesh and the collider's triangles on a worker, and the
+/// <see cref="RoadCache"/>: the curves and the noise table (seeded by the course, as a level builds it) are made on
+/// the main thread, the surface mesh and the collider's triangles on a worker, and the
 /// triangles then join the physics world a batch per frame as an inert body the road's collider adopts.
 /// </summary>
 public sealed class RoadPrebuild
@@ -35,7 +35,7 @@ public sealed class RoadPrebuild
     public bool WaitForWorker(TimeSpan timeout) => job == null || job.Work.Wait(timeout);
 
     /// <summary>Starts building the road of <paramref name="prefab"/> unless it is cached or another is under way.</summary>
-    public bool Start(Template? prefab, Func<float> uniform)
+    public bool Start(Template? prefab)
     {
         if (Busy || prefab?.Root.GetComponentInChildren<RouteTerrain>(includeInactive: true) is not { } source) return false;
         List<RouteTerrain.PointSample> points;
@@ -47,7 +47,7 @@ public sealed class RoadPrebuild
         }
         string key = RoadCache.MakeKey(source, points);
         if (RoadCache.For(scene).Find(key) != null) return false;
-        source.perlinNoise = new PerlinNoise(source.persistence, source.octaves, source.tableResolution, source.tableWorldSize, uniform);
+        source.perlinNoise = source.MakeNoise(key);
         var clock = Stopwatch.StartNew();
         var work = Task.Run(() =>
         {

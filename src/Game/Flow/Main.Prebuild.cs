@@ -44,7 +44,6 @@ public sealed partial class Main
     {
         if (loader is not AssetLevelLoader || LevelTable is not { } table) return;
         roadPrebuild ??= new RoadPrebuild(node.Scene);
-        var rng = ctx.Random;
-        roadPrebuild.Start(table.LoadPrefab(CurrentLevelIndex + 1, ctx.Assets), () => rng.Value);
+        roadPrebuild.Start(table.LoadPrefab(CurrentLevelIndex + 1, ctx.Assets));
     }
 }

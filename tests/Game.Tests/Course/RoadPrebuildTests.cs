@@ -28,8 +28,7 @@ public class RoadPrebuildTests
         var template = assets.LoadTemplate("Levels/Main/" + course + ".json");
         Assert.NotNull(template);
         var prebuild = new RoadPrebuild(scenes.Main);
-        var rng = new Random(3);
-        Assert.True(prebuild.Start(template, rng.NextSingle));
+        Assert.True(prebuild.Start(template));
         RunToEnd(prebuild);
         Assert.Equal(1, prebuild.Completed);
         var cached = Assert.Single(RoadCache.For(scenes.Main).Entries);
@@ -39,12 +38,25 @@ public class RoadPrebuildTests
         terrain.ManualStart(false);
         Assert.Same(cached.Mesh, terrain.mesh);
         Assert.Single(RoadCache.For(scenes.Main).Entries);
+        // The same road as a level builds for itself in a fresh process, so runs and replays meet one relief.
+        Assert.Equal(FreshRoad(course), terrain.mesh!.Positions);
         Assert.NotNull(terrain.collider);
         // The collider adopts the shapes that joined the world in steps: a ray from above hits the road.
         var c = terrain.GetRoadCenter(terrain.EndTime / 2);
         scenes.Main.Physics.Step(1f / 240);
         Assert.True(scenes.Main.Physics.Raycast(new System.Numerics.Vector3(c.X, c.Y + 50, c.Z), -System.Numerics.Vector3.UnitY, out _, 200));
         // A second start for a cached course does nothing.
-        Assert.False(prebuild.Start(template, rng.NextSingle));
+        Assert.False(prebuild.Start(template));
+    }
+
+    static System.Numerics.Vector3[] FreshRoad(string course)
+    {
+        var scenes = new SceneManager();
+        var assets = new AssetStore { Scenes = scenes };
+        Ragsprint.Men.Man.RegisterComponents(assets.Components);
+        var level = scenes.Instantiate(assets.LoadTemplate("Levels/Main/" + course + ".json")!.Root, scenes.Main.CreateNode("Main"));
+        var terrain = level.GetComponentInChildren<RouteTerrain>()!;
+        terrain.ManualStart(false);
+        return terrain.mesh!.Positions;
     }
 }
