@@ -23,6 +23,7 @@ public sealed partial class Main
         // Its own random source: the course noise and the men draw from the context's, and must not depend on frame times.
         var random = new System.Random();
         Quality = new ResolutionManager(new SystemService.ResolutionSettings(), store, screen, Context.RenderQuality, random.NextDouble, level);
+        Quality.SetMsaa(prefs.GetInt(QualityLevels.MsaaPreferenceKey, 0));
         Log.Info("Quality: " + QualityLevels.Name(level));
         return Quality;
     }
@@ -34,6 +35,15 @@ public sealed partial class Main
         Quality.SetLevel(level);
         prefsForQuality.SetString(QualityLevels.PreferenceKey, QualityLevels.Name(level));
         if (!prefsForQuality.Flush()) Log.Error("Quality: the setting could not be saved");
+    }
+
+    /// <summary>The player's multisampling (1, 2 or 4; 0 lets the quality decide): applied at once and remembered.</summary>
+    public void SetMsaa(int samples)
+    {
+        if (Quality == null || prefsForQuality == null) return;
+        Quality.SetMsaa(samples);
+        prefsForQuality.SetInt(QualityLevels.MsaaPreferenceKey, Quality.MsaaSetting);
+        if (!prefsForQuality.Flush()) Log.Error("Quality: the multisampling setting could not be saved");
     }
 
     IPreferenceStore? prefsForQuality;

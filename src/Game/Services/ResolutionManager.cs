@@ -21,6 +21,7 @@ public sealed partial class ResolutionManager : IQualityManager
     SystemService.UrpAsset? active;
     int fixedMsaa = 1;
     bool fixedCascade;
+    int msaaSetting;
 
     /// <param name="random">Uniform draws in [0, 1) for choosing among the scored options.</param>
     public ResolutionManager(SystemService.ResolutionSettings settings, SystemSaveStore store, ScreenValues screen,
@@ -150,7 +151,7 @@ public sealed partial class ResolutionManager : IQualityManager
         asset.renderScale = 1f;
         active = asset;
         target.RenderScale = s;
-        target.Msaa = msaa;
+        target.Msaa = DrawnMsaa(msaa);
         PushShadows(asset);
         return new Applied(width, height, s, index, PhysicalDpi * s);
     }
@@ -179,6 +180,21 @@ public sealed partial class ResolutionManager : IQualityManager
         target.ShadowMapSize = asset.mainLightShadowmapResolution * (asset.shadowCascadeCount > 1 ? 2 : 1);
         target.ShadowFilterSize = asset.shadowCascadeCount > 1 ? 3 : 2;
     }
+
+    /// <summary>The player's multisampling: 1, 2 or 4 samples, or 0 when the quality level (or the automatic choice) decides.</summary>
+    public int MsaaSetting => msaaSetting;
+
+    /// <summary>
+    /// Fixes the samples the scene is drawn with (1, 2 or 4; anything else hands the choice back), at once. The
+    /// automatic choice goes on weighing its own steps; only what is drawn follows the player.
+    /// </summary>
+    public void SetMsaa(int samples)
+    {
+        msaaSetting = samples is 1 or 2 or 4 ? samples : 0;
+        if (active != null) target.Msaa = DrawnMsaa(active.msaaSampleCount);
+    }
+
+    int DrawnMsaa(int chosen) => msaaSetting > 0 ? msaaSetting : chosen;
 
     public void SetShadowDistanceOverride(float value)
     {

@@ -183,4 +183,23 @@ public class ResolutionManagerTests
         Assert.Null(f.Manager.LastEvaluation);
         Assert.Equal((80f, 1), (f.Data.urpDpi, f.Data.msaa));
     }
+
+    [Fact]
+    public void The_players_multisampling_holds_over_every_later_choice_until_handed_back()
+    {
+        using var f = new QualityFixture(new ScreenValues(1080, 1920, 96, 60));
+        f.Manager.ApplyResolution(96, 2, false);
+        f.Manager.SetMsaa(1);
+        Assert.Equal(1, f.Target.Msaa);
+        f.Manager.TryApplyResolution(96, 4, false, 60);
+        Assert.Equal((1, 4), (f.Target.Msaa, f.Data.msaa));
+        f.Manager.SetLevel(QualityLevel.High);
+        Assert.Equal(1, f.Target.Msaa);
+        foreach (int handedBack in new[] { 0, 3 })
+        {
+            f.Manager.SetMsaa(4);
+            f.Manager.SetMsaa(handedBack);
+            Assert.Equal((0, 4), (f.Manager.MsaaSetting, f.Target.Msaa));
+        }
+    }
 }
