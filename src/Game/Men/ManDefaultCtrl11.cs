@@ -58,9 +58,7 @@ public sealed partial class ManDefaultCtrl11 : ManPivotCtrl
     {
         if (!started) return;
         var s = settings;
-        UpdateMassCenter();
-        bool a = Alive;
-        StepPartsAndWatchEnergy(deltaTime);
+        bool a = BeginStep(deltaTime);
 
         bool active = a && pointerDown;
         ReadTension(active, deltaTime);

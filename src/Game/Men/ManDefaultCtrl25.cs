@@ -82,9 +82,7 @@ public sealed partial class ManDefaultCtrl25 : ManPivotCtrl
         if (!started) return;
         var s = settings;
         lastDeltaTime = deltaTime;
-        UpdateMassCenter();
-        bool a = Alive;
-        StepPartsAndWatchEnergy(deltaTime);
+        bool a = BeginStep(deltaTime);
 
         bool active = a && pointerDown;
         if (ReadTension(active, deltaTime)) justDownFactor = 1;

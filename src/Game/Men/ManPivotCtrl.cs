@@ -124,28 +124,9 @@ public abstract partial class ManPivotCtrl : ManCtrlBase
     /// <summary>The hands go from their base place towards their full-lean place as the lean grows; the hips take the reaction.</summary>
     protected void DriveArms(float lean, Vector3 moveForward, float deltaTime)
     {
-        if (hips == null) return;
         var s = Gait;
         var offset = CalcForearmOffset(lean, s.baseTiltXAngle, s.tiltXAngleMax, s.forearmOffset, s.forearmOffsetYDrag);
-        var side = Vector3.Cross(Vec.Up, moveForward);
-        var center = hips.MassCenter + Vec.Up * offset.Y + moveForward * offset.Z;
-        DriveArm(forearmL, forearmLPid, center - side * offset.X, deltaTime);
-        DriveArm(forearmR, forearmRPid, center + side * offset.X, deltaTime);
-    }
-
-    /// <summary>Hand offset between the base and the full-lean place; not clamped, so a lean under the base goes past it.</summary>
-    public static Vector3 CalcForearmOffset(float lean, float baseTilt, float maxTilt, Vector3 atBase, Vector3 atMax)
-    {
-        float z = maxTilt > baseTilt ? (lean - baseTilt) / (maxTilt - baseTilt) : 0;
-        return atBase + z * (atMax - atBase);
-    }
-
-    void DriveArm(ManPart? forearm, PidController3 pid, Vector3 target, float deltaTime)
-    {
-        if (forearm == null) return;
-        var f = pid.Update(forearm.MassCenter, target, deltaTime, 1, 0) * forceFactor;
-        forearm.AddForce(f);
-        hips!.AddForce(-f);
+        DriveForearms(offset, moveForward, forearmLPid, forearmRPid, forceFactor, deltaTime);
     }
 
     /// <summary>The land normals fade, so their length says how recently each foot touched.</summary>

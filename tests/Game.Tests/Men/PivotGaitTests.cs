@@ -109,9 +109,9 @@ public class PivotGaitTests
     {
         var atBase = new Vector3(0.5f, -0.1f, 0.2f);
         var atMax = new Vector3(0.4f, 0.7f, 0.1f);
-        Assert.Equal(atMax, ManPivotCtrl.CalcForearmOffset(45, 18, 45, atBase, atMax));
-        Assert.Equal(atBase, ManPivotCtrl.CalcForearmOffset(18, 18, 45, atBase, atMax));
-        Assert.Equal(atBase, ManPivotCtrl.CalcForearmOffset(30, 45, 45, atBase, atMax));
+        Assert.Equal(atMax, ManCtrlBase.CalcForearmOffset(45, 18, 45, atBase, atMax));
+        Assert.Equal(atBase, ManCtrlBase.CalcForearmOffset(18, 18, 45, atBase, atMax));
+        Assert.Equal(atBase, ManCtrlBase.CalcForearmOffset(30, 45, 45, atBase, atMax));
     }
 }
 
