@@ -95,6 +95,9 @@ public sealed partial class ManDefaultCtrl11 : ManPivotCtrl
         lastMoveForward = moveForward;
     }
 
+    /// <summary>This man is cut only by a blade's touch; passing through a blade's trigger leaves him whole.</summary>
+    public override void OnHitBladeTrigger(ManPart part, IBlade blade) { }
+
     /// <summary>
     /// Lean and steering from the drag. Through tangents, a huge drag leans the man towards but never to 90° and
     /// steers within ±90°.
