@@ -160,4 +160,24 @@ public class PivotManTests
         Assert.Equal(1, man.tyreR.Node.Up.X, 1);
         Assert.Equal(-1, man.tyreL.Node.Up.X, 1);
     }
+
+    [Fact]
+    public void A_thigh_on_the_ground_puts_both_feet_under_the_mass_centre_for_that_step()
+    {
+        var trial = Start("Pivot");
+        var man = (ManDefaultCtrl11)trial.Man!;
+        man.settings.footGoalUpdateSpeed = 1e6f; // goals jump to their targets, so the step's targets can be read
+        Run(trial, 0.5f);
+        var (_, lzBefore, _, rzBefore) = man.FootGoals;
+        var hipsZ = Vector3.Normalize(man.hips!.Node.Forward with { Y = 0 });
+        float cL = Vector3.Dot(man.MassCenter - man.thighL!.AnchorWorld, hipsZ);
+        float cR = Vector3.Dot(man.MassCenter - man.thighR!.AnchorWorld, hipsZ);
+        Assert.False(MathF.Abs(lzBefore - cL) < 0.02f && MathF.Abs(rzBefore - cR) < 0.02f, "the feet were under the mass centre already");
+        man.OnLand(man.thighL, Ground(man.thighL), true, false);
+        man.ManualFixedUpdate(trial.DeltaTime, true, 0, 0, Quaternion.Identity, man.CenterPosition, float.MinValue);
+        var (_, lz, _, rz) = man.FootGoals;
+        // Within a centimetre: the step refreshes the mass centre before it aims.
+        Assert.InRange(lz, cL - 0.01f, cL + 0.01f);
+        Assert.InRange(rz, cR - 0.01f, cR + 0.01f);
+    }
 }
