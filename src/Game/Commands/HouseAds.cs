@@ -16,6 +16,9 @@ public sealed class HouseAds
     /// <summary>Seconds the bot looks at a card after it may close it.</summary>
     public const float BotCloseDelay = 0.5f;
 
+    /// <summary>Seconds before the emergency "next" button shows over a house card.</summary>
+    public const float EmergencyWait = 15f;
+
     static readonly ColorF[] Palette =
     [
         new(0.96f, 0.42f, 0.22f), new(0.22f, 0.70f, 0.96f), new(0.55f, 0.86f, 0.30f),
@@ -32,7 +35,11 @@ public sealed class HouseAds
         BotCloses = botCloses;
         string country = settings.adCountryCode.Length > 0 ? settings.adCountryCode : DesktopRegion();
         Sdk = new LocalMediationSdk(seed, settings.houseAdEcpm, country, Creatives);
-        Service = new AdService(Sdk, AdKeys.Instantiate(settings), () => main()?.Context.Time.UnscaledDeltaTime ?? 0);
+        Service = new AdService(Sdk, AdKeys.Instantiate(settings), () => main()?.Context.Time.UnscaledDeltaTime ?? 0)
+        {
+            // A house card has its own close button after a few seconds; the emergency one is for a card that never lets go.
+            emergencyNextButtonWaitTime = EmergencyWait,
+        };
     }
 
     public LocalMediationSdk Sdk { get; }

@@ -27,6 +27,7 @@ public sealed class HouseAdView
     readonly List<UiImage> tinted = [];
     HouseAd? shown;
     float screenHeight;
+    int shownSeconds = -1, framesSinceShown = int.MaxValue;
 
     public HouseAdView(LocalMediationSdk sdk, AdService ads)
     {
@@ -50,8 +51,8 @@ public sealed class HouseAdView
         var panel = Rect(full, "Card", new Vector2(0.5f), new Vector2(0, 20), new Vector2(440, 640));
         Panel(panel, CardColor, 28f);
         accent = Image(panel, "Accent", new Vector2(0, 250), new Vector2(440, 140), UiArt.Accent, 28f);
-        tag = Text(panel, "Tag", new Vector2(-170, 292), new Vector2(80, 30), 20, ColorF.White, text: "AD");
-        title = Text(panel, "Title", new Vector2(0, 240), new Vector2(400, 70), 52, ColorF.White);
+        tag = Text(panel, "Tag", new Vector2(-170, 292), new Vector2(80, 30), 20, CardColor, text: "AD");
+        title = Text(panel, "Title", new Vector2(0, 240), new Vector2(400, 70), 52, CardColor);
         BuildFigure(panel);
         BuildRoad(panel);
         line = Text(panel, "Line", new Vector2(0, -170), new Vector2(400, 60), 28, ColorF.White);
@@ -62,11 +63,8 @@ public sealed class HouseAdView
         progress.FillMethod = UiFillMethod.Horizontal;
 
         var ring = Rect(full, "Countdown", new Vector2(1, 1), new Vector2(-60, -60), new Vector2(76, 76), new Vector2(0.5f));
-        Panel(ring, UiArt.PanelDark, 38f);
-        countdownRing = Image(ring, "Ring", Vector2.Zero, new Vector2(76, 76), UiArt.Gold, 38f);
-        countdownRing.Type = UiImageType.Filled;
-        countdownRing.FillMethod = UiFillMethod.Radial360;
-        Image(ring, "Hole", Vector2.Zero, new Vector2(60, 60), UiArt.PanelDark, 30f);
+        countdownRing = Panel(ring, UiArt.Gold, 38f);
+        Image(ring, "Hole", Vector2.Zero, new Vector2(64, 64), UiArt.PanelDark, 32f);
         countdown = Text(ring, "Seconds", Vector2.Zero, new Vector2(60, 60), 32, ColorF.White);
 
         closeButton = Rect(full, "Close", new Vector2(1, 1), new Vector2(-80, -60), new Vector2(136, 64), new Vector2(0.5f));
@@ -96,8 +94,8 @@ public sealed class HouseAdView
         Limb(figure, new Vector2(0, 30), new Vector2(70, 110), -8, 22f);
         Limb(figure, new Vector2(-52, 46), new Vector2(26, 96), -50, 13f);
         Limb(figure, new Vector2(50, 40), new Vector2(26, 96), 40, 13f);
-        Limb(figure, new Vector2(-34, -70), new Vector2(30, 110), 28, 15f);
-        Limb(figure, new Vector2(36, -74), new Vector2(30, 110), -32, 15f);
+        Limb(figure, new Vector2(-34, -70), new Vector2(30, 110), -28, 15f);
+        Limb(figure, new Vector2(36, -74), new Vector2(30, 110), 32, 15f);
     }
 
     void Limb(Node parent, Vector2 at, Vector2 size, float degrees, float radius)
@@ -128,7 +126,9 @@ public sealed class HouseAdView
         banner.SetActive(sdk.ShownBanner != null && ad == null);
         if (ad != null) Show(ad);
         shown = ad;
-        Report();
+        framesSinceShown = ad != null || ads.AnyVisible ? 0 : framesSinceShown == int.MaxValue ? framesSinceShown : framesSinceShown + 1;
+        // Said while something shows and a little after, so the closed layout is logged too; quiet frames cost nothing.
+        if (framesSinceShown < 60) Report();
     }
 
     void Show(HouseAd ad)
@@ -145,19 +145,21 @@ public sealed class HouseAdView
             tag.Text = ad.Format == HouseAdFormat.Rewarded ? "REWARDED AD" : "AD";
             tag.Rt().SizeDelta = new Vector2(ad.Format == HouseAdFormat.Rewarded ? 180 : 80, 30);
             tag.Rt().AnchoredPosition = new Vector2(ad.Format == HouseAdFormat.Rewarded ? -120 : -170, 292);
+            shownSeconds = -1;
         }
         float left = ad.Duration > 0 ? Math.Clamp(1 - ad.Elapsed / ad.Duration, 0, 1) : 0;
-        countdownRing.FillAmount = left;
         progress.FillAmount = 1 - left;
-        countdown.Text = ad.SecondsLeft.ToString(CultureInfo.InvariantCulture);
         bool rewarded = ad.Format == HouseAdFormat.Rewarded;
-        countdownRing.Node.Parent!.SetActive(!ad.Completed);
+        countdownRing.Node.SetActive(!ad.Completed);
         closeButton.SetActive(ad.CanClose);
+        if (ad.SecondsLeft == shownSeconds) return;
+        shownSeconds = ad.SecondsLeft;
+        countdown.Text = ad.SecondsLeft.ToString(CultureInfo.InvariantCulture);
         // Before the end a rewarded one can be left, without its reward; the button says so.
         closeText.Text = rewarded && !ad.Completed ? "SKIP" : "CLOSE";
         closeButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(rewarded && !ad.Completed ? -170 : -80, -60);
         status.Text = rewarded
-            ? ad.Completed ? "Reward granted!" : "Watch to the end for your reward: " + ad.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s"
+            ? ad.Completed ? "Reward granted!" : "Watch to the end: reward in " + ad.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s"
             : ad.Completed ? "" : "You can close this in " + ad.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
