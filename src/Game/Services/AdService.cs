@@ -77,6 +77,7 @@ public sealed partial class AdService : IAdService
     static bool Queued(double t) => t > -Threshold && t < Threshold;
     static bool Loading(double t) => t > -Threshold && t <= 0;
     static bool Waiting(double t) => t > 0 && t < Threshold;
+    static bool IsIdle(double t) => t <= -Threshold;
 
     string? InterstitialUnit => adKeys.MaxInterstitialAdUnitId;
     string? RewardedUnit => adKeys.MaxRewardedAdUnitId;
@@ -219,24 +220,31 @@ public sealed partial class AdService : IAdService
     void LoadRewardedInternal()
     {
         if (StartLoad(RewardedUnit, sdk.LoadRewardedAd, ref rewardedLoadTimer, ref rewardedLoadFailCount, ref rewardedLoadingSeconds)) Log.Info("LoadRewarded");
-        else OnRewardedLoadFailed();
+        else if (!IsIdle(rewardedLoadTimer)) OnRewardedLoadFailed();
     }
 
     void LoadInterstitialInternal()
     {
-        if (!StartLoad(InterstitialUnit, sdk.LoadInterstitial, ref interstitialLoadTimer, ref interstitialLoadFailCount, ref interstitialLoadingSeconds))
+        if (!StartLoad(InterstitialUnit, sdk.LoadInterstitial, ref interstitialLoadTimer, ref interstitialLoadFailCount, ref interstitialLoadingSeconds)
+            && !IsIdle(interstitialLoadTimer))
             OnInterstitialLoadFailed();
     }
 
     /// <summary>Asks the SDK for a load; false when offline (the fail count restarts, so the retry comes after 2 s).</summary>
     bool StartLoad(string? unit, Action<string> load, ref double timer, ref int failCount, ref float loadingSeconds)
     {
+        // A format without a unit is off: a load request for it must not hold the other format's countdown.
+        if (unit is not { Length: > 0 })
+        {
+            timer = IdleValue;
+            return false;
+        }
         if (!InternetReachable())
         {
             failCount = 0;
             return false;
         }
-        if (unit is { Length: > 0 }) load(unit);
+        load(unit);
         timer = 0;
         loadingSeconds = 0;
         return true;

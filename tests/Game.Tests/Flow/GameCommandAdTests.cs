@@ -4,6 +4,7 @@ using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Game.Tests.Flow;
 
+[Collection(Ragsprint.Game.Tests.Services.AdLogCollection.Name)]
 public class GameCommandAdTests
 {
     static readonly Regex RunLine = new(@"^run=\d+ level=(\d+) course=\w+ result=(\w+) cause=[\w-]+ money=([\d.]+)");

@@ -127,3 +127,13 @@ sealed class AdFixture : IDisposable
         Hub.Dispose();
     }
 }
+
+/// <summary>
+/// The advertisement tests log many distinct lines in bursts; alone, they cannot push another test's repeated line
+/// out of the log's repeat memory.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AdLogCollection
+{
+    public const string Name = "advertisement logs";
+}

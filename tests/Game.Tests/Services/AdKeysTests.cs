@@ -4,6 +4,7 @@ using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Game.Tests.Services;
 
+[Collection(Ragsprint.Game.Tests.Services.AdLogCollection.Name)]
 public class AdKeysTests
 {
     const string Token = "k3y9tok3n0ab";

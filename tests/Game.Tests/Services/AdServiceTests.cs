@@ -2,6 +2,7 @@ using Orvane.HyperCasual;
 
 namespace Ragsprint.Game.Tests.Services;
 
+[Collection(Ragsprint.Game.Tests.Services.AdLogCollection.Name)]
 public class AdServiceTests
 {
     static AdFixture Started(ScriptedSdk sdk, Orvane.AdKeys? keys = null, Action<AdService>? configure = null)
@@ -87,6 +88,19 @@ public class AdServiceTests
         Assert.Equal(1, f.Ads.RewardedLoadFailCount);
         Assert.InRange(f.Ads.RewardedLoadTimer, 1.5, 2);
         Assert.Contains("AdService: no answer to the rewarded load within 10 s", f.Logs);
+    }
+
+    [Fact]
+    public void A_rewarded_request_without_a_rewarded_unit_stays_idle_and_holds_nothing_up()
+    {
+        var sdk = new ScriptedSdk();
+        using var f = Started(sdk, new TestKeys(rewarded: null));
+        sdk.FailInterstitialLoad();
+        f.Hub.Hub.LoadRewarded();
+        f.Frames(2.5);
+        Assert.True(f.Ads.RewardedLoadTimer < -1e10);
+        Assert.DoesNotContain("load rewarded", sdk.Calls);
+        Assert.Contains("load interstitial", sdk.Calls);
     }
 
     [Fact]

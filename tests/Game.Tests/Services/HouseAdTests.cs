@@ -5,6 +5,7 @@ using Ragsprint.Engine.Rendering;
 namespace Ragsprint.Game.Tests.Services;
 
 /// <summary>The ad service over the desktop's house mediation, stepped as the game steps it.</summary>
+[Collection(Ragsprint.Game.Tests.Services.AdLogCollection.Name)]
 public class HouseAdTests
 {
     static readonly HouseCreative[] Creatives = [new("Stomper", "Run as Stomper", ColorF.White, false)];

@@ -4,6 +4,7 @@ using Ragsprint.Engine.Time;
 
 namespace Ragsprint.Game.Tests.Services;
 
+[Collection(Ragsprint.Game.Tests.Services.AdLogCollection.Name)]
 public class StoreReviewTests
 {
     [Theory]
