@@ -210,9 +210,11 @@ public sealed class LocalMediationSdk : IMediationSdk
         if (ShownBanner is { } id) BannerClicked?.Invoke(Info(id, null));
     }
 
+    // Unit identifiers are keys: the debugger names formats only.
     public void ShowMediationDebugger() =>
-        Log.Info("House mediation: " + (IsInitialized ? "started" : "not started") + "; units "
-            + string.Join(", ", unitList.Select(u => u.Id + (u.Ready ? " ready" : u.LoadLeft >= 0 ? " loading" : " idle"))));
+        Log.Info("House mediation: " + (IsInitialized ? "started" : "not started") + "; "
+            + string.Join(", ", unitList.Select(u => (u.Banner ? "banner" : u.Rewarded ? "rewarded" : "interstitial")
+                + (u.Ready ? " ready" : u.LoadLeft >= 0 ? " loading" : " idle"))));
 
     public void ShowCreativeDebugger() =>
         Log.Info("House creatives: " + string.Join(", ", creatives().Select(c => c.Title)));

@@ -53,6 +53,17 @@ public class AdKeysTests
             foreach (var secret in new[] { Token, Inter, Reward, Banner })
                 Assert.DoesNotContain(secret, text, StringComparison.Ordinal);
         Assert.Contains("interstitial=set", texts[0], StringComparison.Ordinal);
+
+        // Nor does the house mediation's debugger print the units it serves.
+        using var log = new LogCapture();
+        var sdk = new LocalMediationSdk(1, 1, null, () => []);
+        sdk.Initialize();
+        sdk.Update(1);
+        sdk.LoadInterstitial(Inter);
+        sdk.LoadRewardedAd(Reward);
+        sdk.ShowMediationDebugger();
+        var said = Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("House mediation:", StringComparison.Ordinal));
+        Assert.Equal("House mediation: started; interstitial loading, rewarded loading", said);
     }
 
     [Fact]
