@@ -13,14 +13,21 @@ public static class GameFactory
         int men = 0;
         // The screen's widgets are drawn only in a window; headless runs keep their state alone.
         var hud = options.Headless ? null : new Ragsprint.Ui.GameHud();
+        Main? built = null;
+        // Headless nobody could close an advertisement: the bot does, as a player would.
+        var ads = HouseAds.Create(Orvane.HyperCasual.ServiceSettings.Load(options.DataDirectory), seed, () => built,
+            botCloses: options.Headless && options.Autoplay);
         bool own = journal == null;
         journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
         var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
-            Setup = hud == null ? null : main =>
+            Ads = ads?.Service,
+            Setup = main =>
             {
+                ads?.Attach(main.Context, window: hud != null);
+                if (hud == null) return;
                 hud.Build(main.Context);
                 var hint = new FirstRunHintView();
                 hint.Build(hud.SafeAreaPanel!.Node);
@@ -43,6 +50,7 @@ public static class GameFactory
             // runs, except when level changes are being timed: an offer left open would stop the moves.
             Overlays = !options.Headless && options.NextLevelEvery <= 0,
         });
+        built = main;
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;
         return main;

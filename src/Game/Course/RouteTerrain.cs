@@ -27,7 +27,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
     /// <summary>Seeds the road's relief, chosen by whoever tunes the course; 0 takes a seed from the course's shape.</summary>
     public int reliefSeed;
     /// <summary>Mesh rows per drawn chunk, so the view can cull what it does not see.</summary>
-    public int chunkRows = 8;
+    public int chunkRows = 24;
 
     [NonSerialized] public Mesh? mesh;
     [NonSerialized] public PerlinNoise? perlinNoise;
