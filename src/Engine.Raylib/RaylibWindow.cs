@@ -70,6 +70,7 @@ public sealed class RaylibWindow : IWindowBackend
     public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
 
     /// <summary>The current monitor's refresh rate in Hz (60 when the monitor does not say).</summary>
     public int RefreshRate

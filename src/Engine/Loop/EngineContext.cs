@@ -35,6 +35,9 @@ public sealed class EngineContext
     public Rng Random { get; }
     public UiRaycaster UiRaycaster { get; }
 
+    /// <summary>Raised when the process runs short of memory.</summary>
+    public LowMemorySignal LowMemory { get; } = new();
+
     /// <summary>This frame's input as the platform reported it (keys pressed, pointer changes, focus).</summary>
     public InputFrame Input { get; } = new();
 

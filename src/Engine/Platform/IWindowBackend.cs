@@ -8,5 +8,11 @@ public interface IWindowBackend
     float Dpi { get; }
     bool ShouldClose { get; }
     bool Focused { get; }
+
+    /// <summary>True while the window is iconified (it may keep the focus flag meanwhile).</summary>
+    bool Minimized => false;
+
+    /// <summary>The part of the window free of cut-outs and bars (x, y from the bottom-left, width, height), in pixels.</summary>
+    System.Numerics.Vector4 SafeArea => new(0, 0, Width, Height);
     void ToggleFullscreen();
 }

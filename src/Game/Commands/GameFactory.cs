@@ -1,3 +1,5 @@
+using Orvane;
+using Orvane.HyperCasual;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
 
@@ -15,6 +17,7 @@ public static class GameFactory
         var hud = options.Headless ? null : new Ragsprint.Ui.GameHud();
         bool own = journal == null;
         journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
+        var services = ServiceSettings.Load(options.DataDirectory);
         var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
@@ -27,6 +30,10 @@ public static class GameFactory
                 main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));
             },
             ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
+            ApplySafeArea = hud == null ? null : hud.ApplySafeArea,
+            CanvasWidth = hud == null ? null : screen => hud.Canvas is { } c && c.GetScaleFactor(screen.X, screen.Y) is > 0 and var k ? screen.X / k : screen.X,
+            DebugTools = hud == null ? null : main => new DebugTools(new HiddenCommand(services.debugAccessCode), new EngineDebugEnvironment(main.Context),
+                new DebugToolsView(main.Context.Scenes.Main), () => main.Context.Input),
             Camera = options.Headless ? null : main => new CameraRig(main),
             LevelLoader = null,
             LevelOf = node =>

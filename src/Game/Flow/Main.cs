@@ -44,6 +44,15 @@ public sealed class MainOptions
     /// <summary>Shows or hides the game's screen widgets (hidden while an overlay shows its own).</summary>
     public Action<bool>? ShowHud { get; init; }
 
+    /// <summary>The hub's debug tools (menu, frame-rate view, level-move buttons); null keeps them hidden.</summary>
+    public Func<Main, IDebugTools>? DebugTools { get; init; }
+
+    /// <summary>Receives the safe area's offsets from the canvas edges (left, right, bottom, top), in canvas units.</summary>
+    public Action<float, float, float, float>? ApplySafeArea { get; init; }
+
+    /// <summary>The width of the canvas the safe-area panel lives on, in canvas units, for a screen size; null is the screen's.</summary>
+    public Func<Vector2, float>? CanvasWidth { get; init; }
+
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
 }
@@ -125,8 +134,7 @@ public sealed partial class Main : IGame
         };
         loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets) { LevelOf = options.LevelOf ?? AssetLevelLoader.DefaultLevelOf };
 
-        // The desktop window has no cut-outs.
-        AdjustSafeArea(new Vector4(0, 0, ctx.ScreenSize.X, ctx.ScreenSize.Y), ctx.ScreenSize.X, ctx.ScreenSize.Y, ctx.ScreenSize.X);
+        FitSafeArea();
 
         var prefs = options.Preferences ?? (options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
@@ -148,6 +156,9 @@ public sealed partial class Main : IGame
             ReadText = path => ctx.Assets.Exists(path + ".txt") ? ctx.Assets.ReadText(path + ".txt") : null,
             InstallDirectories = [AppContext.BaseDirectory, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)) ?? ""],
             ReportLogsFromAllThreads = options.ReportLogsFromAllThreads,
+            Debug = options.DebugTools?.Invoke(this) ?? new HiddenDebugTools(),
+            LowMemory = ctx.LowMemory,
+            UnloadUnusedAssets = () => ctx.Assets.UnloadUnusedAsync(),
         });
         SystemService.ManualStart(AbTests.CreateEntries(), null, options.CpiTestKit);
 
@@ -242,6 +253,24 @@ public sealed partial class Main : IGame
         return (left, right, bottom, top);
     }
 
+    Vector2 safeAreaScreen;
+
+    /// <summary>Fits the widgets' panel to the window's safe area; again whenever the window changes size.</summary>
+    void FitSafeArea()
+    {
+        var screen = ctx.ScreenSize;
+        safeAreaScreen = screen;
+        var safe = ctx.Platform.Window.SafeArea;
+        var (l, r, b, t) = AdjustSafeArea(safe, screen.X, screen.Y, options.CanvasWidth?.Invoke(screen) ?? screen.X);
+        options.ApplySafeArea?.Invoke(l, r, b, t);
+    }
+
+    /// <summary>The window lost the focus or was minimised (the loop has stopped the game's time), or came back.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (started) SystemService.OnApplicationPause(paused);
+    }
+
     public void FixedUpdate()
     {
         if (!started) return;
@@ -261,6 +290,7 @@ public sealed partial class Main : IGame
     {
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
+        if (ctx.ScreenSize != safeAreaScreen) FitSafeArea();
         SystemService.ManualUpdate(dt);
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })

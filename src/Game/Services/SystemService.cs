@@ -1,4 +1,5 @@
 using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Routines;
 using Ragsprint.Engine.Time;
 
@@ -36,6 +37,12 @@ public sealed class SystemServiceOptions
 
     /// <summary>Folders whose creation time dates the install, earliest wins.</summary>
     public IReadOnlyList<string> InstallDirectories { get; init; } = [];
+
+    /// <summary>The engine's low-memory notification; null when the platform has none.</summary>
+    public LowMemorySignal? LowMemory { get; init; }
+
+    /// <summary>Releases assets nothing refers to any more (on low memory).</summary>
+    public Action? UnloadUnusedAssets { get; init; }
 
     /// <summary>False reports only exceptions logged on the thread that started the hub (tests run side by side).</summary>
     public bool ReportLogsFromAllThreads { get; init; } = true;
@@ -139,6 +146,7 @@ public partial class SystemService : IVibrator, IDisposable
         PhysicalWidth = options.ScreenWidth;
         PhysicalHeight = options.ScreenHeight;
         PhysicalDpi = options.ScreenDpi;
+        debug.Attach(this);
 
         if (!store.Load())
             analytics.AddEvent("ov_first_open", [new Analytics.Param("install_time", GetInstallTimestamp(options.InstallDirectories))]);
@@ -157,6 +165,7 @@ public partial class SystemService : IVibrator, IDisposable
         }
 
         Log.Subscribe(OnLogReceived);
+        options.LowMemory?.Subscribe(OnLowMemory);
         subscribed = true;
         LevelMoveButtonsVisible = false;
 
@@ -209,7 +218,7 @@ public partial class SystemService : IVibrator, IDisposable
         }
         ads.ManualUpdate();
         Analytics.TrySend();
-        if (debug.AnyVisible) debug.ManualUpdate();
+        debug.ManualUpdate();
         CanvasVisible = ads.AnyVisible || debug.AnyVisible || LevelMoveButtonsVisible;
         TrySendAttribution();
     }
@@ -234,11 +243,19 @@ public partial class SystemService : IVibrator, IDisposable
     public void OnApplicationPause(bool paused)
     {
         if (paused) levelSpikePowKSum = PausedSpikeSum;
+        Paused = paused;
     }
+
+    /// <summary>True while the application is in the background.</summary>
+    public bool Paused { get; private set; }
 
     public void Dispose()
     {
-        if (subscribed) Log.Unsubscribe(OnLogReceived);
+        if (subscribed)
+        {
+            Log.Unsubscribe(OnLogReceived);
+            options.LowMemory?.Unsubscribe(OnLowMemory);
+        }
         subscribed = false;
         GC.SuppressFinalize(this);
     }
