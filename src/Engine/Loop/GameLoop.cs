@@ -48,8 +48,6 @@ public sealed class GameLoop
         {
             if (paused == value) return;
             paused = value;
-            // A finger held when the window went away would otherwise stay down until it came back.
-            if (value) Context.Events.ReleaseAll();
             try { platform.Audio.SetPaused(value); }
             catch (Exception ex) { Fault(ex); }
             if (!started) return;
@@ -124,6 +122,7 @@ public sealed class GameLoop
         try { platform.Input.Poll(ctx.Input); }
         catch (Exception ex) { Fault(ex); }
         ctx.Events.ScreenSize = new Vector2(platform.Window.Width, platform.Window.Height);
+        // The window back end reports a lost focus once; the finger it held is let go even while paused.
         if (ctx.Input.FocusLost) ctx.Events.ReleaseAll();
         try { platform.Renderer.Render(ctx.Scenes); }
         catch (Exception ex) { Fault(ex); }

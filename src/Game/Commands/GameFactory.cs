@@ -31,7 +31,7 @@ public static class GameFactory
             },
             ShowHud = hud == null ? null : shown => hud.Canvas?.Node.SetActive(shown),
             ApplySafeArea = hud == null ? null : hud.ApplySafeArea,
-            CanvasWidth = hud == null ? null : screen => hud.Canvas is { } c && c.GetScaleFactor(screen.X, screen.Y) is > 0 and var k ? screen.X / k : screen.X,
+            CanvasWidth = hud == null ? null : hud.CanvasWidth,
             DebugTools = hud == null ? null : main => new DebugTools(new HiddenCommand(services.debugAccessCode), new EngineDebugEnvironment(main.Context),
                 new DebugToolsView(main.Context.Scenes.Main), () => main.Context.Input),
             Camera = options.Headless ? null : main => new CameraRig(main),

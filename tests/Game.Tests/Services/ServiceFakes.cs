@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvane;
 using Orvane.HyperCasual;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Routines;
 using Ragsprint.Engine.Storage;
 using Ragsprint.Engine.Time;
@@ -108,7 +109,8 @@ sealed class HubFixture : IDisposable
     public readonly SystemService Hub;
     public TimeSpan Clock;
 
-    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null)
+    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null,
+        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
@@ -124,6 +126,9 @@ sealed class HubFixture : IDisposable
             Vibrator = new Vibrator(Haptics, () => Clock),
             RandomRange = random ?? ((min, _) => min),
             ReportLogsFromAllThreads = false,
+            Debug = debug ?? new HiddenDebugTools(),
+            LowMemory = lowMemory,
+            UnloadUnusedAssets = unloadUnusedAssets,
         });
         if (start) Start();
     }
