@@ -178,9 +178,9 @@ public partial class SystemService : IVibrator, IDisposable
         yield return ads.CoStart(this, Analytics);
         adjust.ManualStart();
         // In China the analytics SDK is unavailable: a dummy back end that is never ready.
-        IFirebaseWrapper firebase = ads.IsInChina
-            ? new DummyFirebaseWrapper()
-            : options.AnalyticsBackend ?? new LocalAnalyticsBackend(options.DataDirectory);
+        var sdk = options.AnalyticsBackend ?? new LocalAnalyticsBackend(options.DataDirectory);
+        Func<string>? check = sdk is LocalAnalyticsBackend local ? local.CheckDependencies : null;
+        IFirebaseWrapper firebase = new FirebaseWrapper(ads.IsInChina, sdk, check);
         Analytics.Start(firebase, adjust);
         var values = Data.testGroupValues;
         Analytics.SetUserProperty(values.Select((v, i) => new KeyValuePair<string, string>("test_group_" + i, v)));
@@ -258,13 +258,5 @@ public partial class SystemService : IVibrator, IDisposable
         }
         subscribed = false;
         GC.SuppressFinalize(this);
-    }
-
-    sealed class DummyFirebaseWrapper : IFirebaseWrapper
-    {
-        public bool Initializing => false;
-        public bool Ready => false;
-        public void SendEvent(Analytics.Event e) { }
-        public void SendUserProperty(Analytics.UserProperty property) { }
     }
 }
