@@ -2,6 +2,7 @@ using Orvane;
 using Orvane.HyperCasual;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Loop;
+using Ragsprint.Engine.Storage;
 
 namespace Ragsprint.Commands;
 
@@ -18,9 +19,25 @@ public static class GameFactory
         bool own = journal == null;
         journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
         var services = ServiceSettings.Load(options.DataDirectory);
+        string dataDir = options.DataDirectory ?? UserDirs.Data;
+        var prefs = options.DataDirectory != null
+            ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
+            : PreferenceStore.Shared;
+        Main? built = null;
+        var cpiKit = new CpiTestKitLauncher(() => new CpiTestKitOptions
+        {
+            Preferences = prefs,
+            Gateway = EventGateway.Create(services) is { } gateway ? new EventGatewayQueue(gateway, dataDir) : null,
+            // The desktop has no mobile analytics SDK (its stand-in writes a local file): every lifecycle event may go out.
+            AnalyticsSdkInBuild = false,
+            InstallReferrer = () => new InstallReferrerWrapper(DeviceDetails(built, dataDir).Read),
+        }, path => built?.Context.Assets is { } assets && assets.Exists(path + ".json") ? assets.ReadText(path + ".json") : null).Launch();
         var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
+            Preferences = prefs,
+            CpiTestKit = cpiKit,
+            Attribution = new AdjustWrapper(services, dataDir),
             Widgets = hud?.Widgets,
             Setup = hud == null ? null : main =>
             {
@@ -47,10 +64,21 @@ public static class GameFactory
             // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
             Overlays = !options.Headless,
         });
+        built = main;
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;
         return main;
     }
+
+    static DesktopDeviceDetails DeviceDetails(Main? main, string dataDir) => new()
+    {
+        AppVersion = EngineDebugEnvironment.VersionOf(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(GameFactory).Assembly),
+        ScreenWidth = main?.SystemService.PhysicalWidth ?? 0,
+        ScreenHeight = main?.SystemService.PhysicalHeight ?? 0,
+        ScreenDensity = main?.SystemService.PhysicalDpi ?? 0,
+        InstallTimestamp = SystemService.GetInstallTimestamp([AppContext.BaseDirectory]),
+        StoragePath = dataDir,
+    };
 
     /// <summary>The game for the host's loop.</summary>
     public static IGame CreateGame(GameOptions options) => Create(options);

@@ -28,6 +28,7 @@ public sealed class MainOptions
     public IAdService? Ads { get; init; }
     public IFirebaseWrapper? AnalyticsBackend { get; init; }
     public ICpiTestKit? CpiTestKit { get; init; }
+    public IAdjustWrapper? Attribution { get; init; }
     public Vibrator? Vibrator { get; init; }
 
     /// <summary>Level tables by name; null reads "LevelTables/&lt;name&gt;" from the asset store.</summary>
@@ -148,6 +149,7 @@ public sealed partial class Main : IGame
             Ads = options.Ads ?? new NullAdService(),
             Vibrator = options.Vibrator ?? Vibrator.Instance,
             AnalyticsBackend = options.AnalyticsBackend,
+            Attribution = options.Attribution ?? new NullAdjustWrapper(),
             DataDirectory = options.DataDirectory,
             RandomRange = (min, max) => ctx.Random.Range(min, max),
             ScreenWidth = (int)ctx.ScreenSize.X,

@@ -218,6 +218,7 @@ public partial class SystemService : IVibrator, IDisposable
         }
         ads.ManualUpdate();
         Analytics.TrySend();
+        Analytics.CpiTestKit?.ManualUpdate(unscaled);
         debug.ManualUpdate();
         CanvasVisible = ads.AnyVisible || debug.AnyVisible || LevelMoveButtonsVisible;
         TrySendAttribution();
