@@ -110,7 +110,7 @@ sealed class HubFixture : IDisposable
     public TimeSpan Clock;
 
     public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null,
-        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null)
+        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null, IAdjustWrapper? attribution = null)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
@@ -128,6 +128,7 @@ sealed class HubFixture : IDisposable
             ReportLogsFromAllThreads = false,
             Debug = debug ?? new HiddenDebugTools(),
             LowMemory = lowMemory,
+            Attribution = attribution ?? new NullAdjustWrapper(),
             UnloadUnusedAssets = unloadUnusedAssets,
         });
         if (start) Start();
