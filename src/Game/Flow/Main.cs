@@ -294,6 +294,7 @@ public sealed partial class Main : IGame
         float dt = ctx.Time.FrameDeltaTime;
         if (ctx.ScreenSize != safeAreaScreen) FitSafeArea();
         SystemService.ManualUpdate(dt);
+        SystemService.UpdateInputStateOnDebugMenu(inputHandler);
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })
         {

@@ -13,6 +13,7 @@ namespace Orvane.HyperCasual;
 public sealed class EventGatewayQueue : IDisposable
 {
     public const string FileName = "cpi-events.jsonl";
+    static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
     public const int MaxQueued = 500;
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan MaxRetry = TimeSpan.FromMinutes(5);
@@ -131,7 +132,7 @@ public sealed class EventGatewayQueue : IDisposable
         Write(() =>
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, JsonSerializer.Serialize(body) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, JsonSerializer.Serialize(body) + "\n", NoBom);
         });
 
     void Rewrite() =>
@@ -143,7 +144,7 @@ public sealed class EventGatewayQueue : IDisposable
             foreach (var b in pending) sb.Append(JsonSerializer.Serialize(b)).Append('\n');
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                var bytes = NoBom.GetBytes(sb.ToString());
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
