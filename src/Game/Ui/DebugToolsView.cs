@@ -83,18 +83,20 @@ public sealed class DebugToolsView : IDebugToolsView
         menu.errorText = Info(panel, "Error", 388, 56, ColorF.Lerp(UiArt.Alert, ColorF.White, 0.35f));
         menu.inputText = Info(panel, "Input", 450, 56);
 
-        menu.fpsToggle = Toggle(panel, "FpsToggle", new Vector2(-120, 330), "FPS view");
-        menu.lvMoveToggle = Toggle(panel, "LevelMoveToggle", new Vector2(120, 330), "Level move");
-        menu.mediationDebuggerButton = Button(panel, "Mediation", new Vector2(-120, 250), new Vector2(220, 64), "Mediation debugger", ButtonColor);
-        menu.creativeDebuggerButton = Button(panel, "Creative", new Vector2(120, 250), new Vector2(220, 64), "Creative debugger", ButtonColor);
-        menu.inAppReviewButton = Button(panel, "InAppReview", new Vector2(-120, 170), new Vector2(220, 64), "In-app review", ButtonColor);
-        menu.resetSaveDataButton = Button(panel, "ResetSaveData", new Vector2(120, 170), new Vector2(220, 64), "Reset save data", DangerColor);
+        menu.fpsToggle = Toggle(panel, "FpsToggle", new Vector2(-120, 270), "FPS view");
+        menu.lvMoveToggle = Toggle(panel, "LevelMoveToggle", new Vector2(120, 270), "Level move");
+        menu.mediationDebuggerButton = Button(panel, "Mediation", new Vector2(-120, 184), new Vector2(220, 64), "Mediation debugger", ButtonColor);
+        menu.creativeDebuggerButton = Button(panel, "Creative", new Vector2(120, 184), new Vector2(220, 64), "Creative debugger", ButtonColor);
+        menu.inAppReviewButton = Button(panel, "InAppReview", new Vector2(-120, 100), new Vector2(220, 64), "In-app review", ButtonColor);
+        menu.resetSaveDataButton = Button(panel, "ResetSaveData", new Vector2(120, 100), new Vector2(220, 64), "Reset save data", DangerColor);
         return menu;
     }
 
     public FpsView CreateFpsView()
     {
         var node = Rect(root, "FpsView", new Vector2(0, 0), new Vector2(12, 12), new Vector2(210, 150), new Vector2(0, 0));
+        // Under the menu, which is drawn last so that nothing covers its buttons.
+        node.SetSiblingIndex(0);
         var view = new FpsView
         {
             background = Panel(node, new ColorF(0, 0, 0, 0.6f), 10f),

@@ -21,6 +21,7 @@ public sealed class AttributionTests : IDisposable
         attributionAppToken = AppToken,
         attributionPurchaseEventToken = PurchaseToken,
         interstitialAdUnitId = AdUnit,
+        debugAccessCode = "9731",
     }));
 
     [Fact]
@@ -54,6 +55,7 @@ public sealed class AttributionTests : IDisposable
             Assert.DoesNotContain(secret, keys.ToString(), StringComparison.Ordinal);
             Assert.DoesNotContain(secret, adjust.ToString(), StringComparison.Ordinal);
         }
+        Assert.DoesNotContain("9731", keys.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
