@@ -24,14 +24,7 @@ public static class GameFactory
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
             : PreferenceStore.Shared;
         Main? built = null;
-        var cpiKit = new CpiTestKitLauncher(() => new CpiTestKitOptions
-        {
-            Preferences = prefs,
-            Gateway = EventGateway.Create(services) is { } gateway ? new EventGatewayQueue(gateway, dataDir) : null,
-            // The desktop has no mobile analytics SDK (its stand-in writes a local file): every lifecycle event may go out.
-            AnalyticsSdkInBuild = false,
-            InstallReferrer = () => new InstallReferrerWrapper(DeviceDetails(built, dataDir).Read),
-        }, path => built?.Context.Assets is { } assets && assets.Exists(path + ".json") ? assets.ReadText(path + ".json") : null).Launch();
+        var cpiKit = DesktopServices.LaunchCpiTestKit(services, prefs, dataDir, () => built);
         var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
@@ -69,16 +62,6 @@ public static class GameFactory
         if (own) ReplayJournal.Current = journal;
         return main;
     }
-
-    static DesktopDeviceDetails DeviceDetails(Main? main, string dataDir) => new()
-    {
-        AppVersion = EngineDebugEnvironment.VersionOf(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(GameFactory).Assembly),
-        ScreenWidth = main?.SystemService.PhysicalWidth ?? 0,
-        ScreenHeight = main?.SystemService.PhysicalHeight ?? 0,
-        ScreenDensity = main?.SystemService.PhysicalDpi ?? 0,
-        InstallTimestamp = SystemService.GetInstallTimestamp([AppContext.BaseDirectory]),
-        StoragePath = dataDir,
-    };
 
     /// <summary>The game for the host's loop.</summary>
     public static IGame CreateGame(GameOptions options) => Create(options);

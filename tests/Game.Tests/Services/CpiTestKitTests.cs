@@ -228,4 +228,24 @@ public sealed class CpiTestKitTests : IDisposable
         Assert.DoesNotContain("first_open", Names(server));
         Assert.All(server.Received, r => Assert.Contains(id, r.Body, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("{\"appNamePostfix\": \"cpi2\", \"engagementEventInterval\": 12}", "cpi2", 12f)]
+    [InlineData("{\"appNamePostfix\": ", "", 30f)]
+    [InlineData(null, "", 30f)]
+    public void The_launcher_makes_one_kit_tuned_by_its_template_or_with_the_defaults(string? template, string postfix, float interval)
+    {
+        int made = 0;
+        var launcher = new CpiTestKitLauncher(() =>
+        {
+            made++;
+            return new CpiTestKitOptions { Preferences = Prefs() };
+        }, path => path == CpiTestKitLauncher.TemplatePath ? template : null);
+        using var log = new LogCapture();
+        var kit = launcher.Launch();
+        Assert.Same(kit, launcher.Launch());
+        Assert.Equal(1, made);
+        Assert.Equal((postfix, interval), (kit.appNamePostfix, kit.engagementEventInterval));
+        Assert.Equal(template == "{\"appNamePostfix\": ", log.Messages(LogLevel.Error).Any(m => m.StartsWith("CpiTestKitLauncher:", StringComparison.Ordinal)));
+    }
 }
