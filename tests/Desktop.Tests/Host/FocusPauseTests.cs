@@ -73,4 +73,24 @@ public class FocusPauseTests
         // The same steps as a run that never paused: nothing was skipped or run twice.
         Assert.Equal(straight.State, paused.State);
     }
+
+    [Fact]
+    public void A_window_that_never_had_the_focus_runs_until_it_gets_and_loses_it()
+    {
+        using var run = new Run();
+        run.Platform.Focused = false;
+        run.Frames(60);
+        Assert.False(run.Loop.Paused);
+        var running = run.State.Steps;
+        Assert.True(running > 0);
+
+        run.Platform.Focused = true;
+        run.Frames(10);
+        run.Platform.Focused = false;
+        run.Frames(30);
+        Assert.True(run.Loop.Paused);
+        var held = run.State.Steps;
+        run.Frames(30);
+        Assert.Equal(held, run.State.Steps);
+    }
 }
