@@ -16,14 +16,17 @@ public static class GameFactory
         int men = 0;
         // The screen's widgets are drawn only in a window; headless runs keep their state alone.
         var hud = options.Headless ? null : new Ragsprint.Ui.GameHud();
+        Main? built = null;
+        // Headless nobody could close an advertisement: the bot does, as a player would.
+        var services = ServiceSettings.Load(options.DataDirectory);
+        var ads = HouseAds.Create(services, seed, () => built,
+            botCloses: options.Headless && options.Autoplay);
         bool own = journal == null;
         journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
-        var services = ServiceSettings.Load(options.DataDirectory);
         string dataDir = options.DataDirectory ?? UserDirs.Data;
         var prefs = options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
             : PreferenceStore.Shared;
-        Main? built = null;
         var cpiKit = DesktopServices.LaunchCpiTestKit(services, prefs, dataDir, () => built);
         var main = new Main(new MainOptions
         {
@@ -32,8 +35,11 @@ public static class GameFactory
             CpiTestKit = cpiKit,
             Attribution = new AdjustWrapper(services, dataDir),
             Widgets = hud?.Widgets,
-            Setup = hud == null ? null : main =>
+            Ads = ads?.Service,
+            Setup = main =>
             {
+                ads?.Attach(main.Context, window: hud != null);
+                if (hud == null) return;
                 hud.Build(main.Context);
                 var hint = new FirstRunHintView();
                 hint.Build(hud.SafeAreaPanel!.Node);

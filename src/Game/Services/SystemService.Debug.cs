@@ -3,13 +3,6 @@ using Ragsprint.Engine.Core;
 
 namespace Orvane.HyperCasual;
 
-/// <summary>The advertisement SDK's own debuggers, where the stand-in has them.</summary>
-public interface IAdDebuggers
-{
-    void ShowMediationDebugger();
-    void ShowCreativeDebugger();
-}
-
 public partial class SystemService
 {
     public bool FpsViewVisible { get; private set; }
@@ -20,17 +13,9 @@ public partial class SystemService
         debug.SetEnableFpsView(enabled);
     }
 
-    public void ShowMediationDebugger()
-    {
-        if (ads is IAdDebuggers d) d.ShowMediationDebugger();
-        else Log.Info("SystemService: the advertisement service has no mediation debugger");
-    }
+    public void ShowMediationDebugger() => ads.ShowMediationDebugger();
 
-    public void ShowCreativeDebugger()
-    {
-        if (ads is IAdDebuggers d) d.ShowCreativeDebugger();
-        else Log.Info("SystemService: the advertisement service has no creative debugger");
-    }
+    public void ShowCreativeDebugger() => ads.ShowCreativeDebugger();
 
     /// <summary>Runs the store review request now, whatever the play time (testers check the prompt).</summary>
     public void RequestInAppReviewForDebug() => options.Routines.Start(ads.CoRequestStoreReview());
