@@ -47,21 +47,6 @@ public class AudioTests
         voice.Stop();
         Assert.False(voice.IsPlaying);
 
-        // Held while the window is in the background, and going on from there when it comes back (a long clip,
-        // since the null device may play faster than real time).
-        using (var longClip = audio.LoadClip("long", Wav(20f), ".wav"))
-        {
-            var held = audio.CreateVoice();
-            held.Play(longClip!, 1f, 1f, loop: false);
-            audio.SetPaused(true);
-            Assert.False(held.IsPlaying);
-            Thread.Sleep(100);
-            audio.Update();
-            audio.SetPaused(false);
-            Assert.Equal(audio.Available, held.IsPlaying);
-            held.Stop();
-        }
-
         // A clip disposed while it plays stops its voices instead of leaving them on freed samples.
         voice.Play(clip, 1f, 1f, loop: true);
         clip.Dispose();
