@@ -9,4 +9,15 @@ public interface IWindowBackend
     bool ShouldClose { get; }
     bool Focused { get; }
     void ToggleFullscreen();
+
+    /// <summary>True while the window fills its monitor.</summary>
+    bool Fullscreen => false;
+
+    void SetFullscreen(bool on)
+    {
+        if (on != Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Switches multisampling of the window's drawing on or off, where the window was opened with samples.</summary>
+    void SetMultisample(bool on) { }
 }

@@ -22,6 +22,9 @@ public static class GameFactory
             Setup = hud == null ? null : main =>
             {
                 hud.Build(main.Context);
+                var optionsScreen = new Ragsprint.Options.OptionsScreen(main.Context.Time);
+                optionsScreen.Build(main.Context.Scenes.Main);
+                main.OptionsView = optionsScreen;
                 var hint = new FirstRunHintView();
                 hint.Build(hud.SafeAreaPanel!.Node);
                 main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));

@@ -156,6 +156,7 @@ public sealed partial class Main : IGame
 
         AbTests.FetchAssigned(SystemService.GetAbTestValueList());
         if (AbTests.BaseVolume > 0) SystemService.SoundManager.MasterVolume = AbTests.BaseVolume;
+        StartOptions(prefs);
 
         var loadTable = options.LoadTable ?? (name => LevelTable.Load(name, ctx.Assets));
         LevelTable = LevelTable.LoadOrDefault(AbTests.LevelTableName, AbTests.GetDefaultLevelTableName(), loadTable);
@@ -244,7 +245,7 @@ public sealed partial class Main : IGame
 
     public void FixedUpdate()
     {
-        if (!started) return;
+        if (!started || OptionsOpen) return;
         float dt = ctx.Time.FixedDeltaTime;
         fixedStep.ReadInput();
         if (overlayScene is { HasContents: true } overlay)
@@ -270,6 +271,7 @@ public sealed partial class Main : IGame
             coLevelCoroutine = null;
         }
         if (coLevelCoroutine == null && LevelTable != null) coLevelCoroutine = ctx.Routines.Start(CoLevel());
+        if (UpdateOptions()) return;
         if (overlayScene is { HasContents: true } overlay)
         {
             overlay.ManualUpdate(dt, SystemService.RewardedReady, inputHandler, SystemService, SaveData, LevelTable!);
@@ -278,8 +280,6 @@ public sealed partial class Main : IGame
         var level = Level;
         if (level == null || !level.Node.ActiveInHierarchy) return;
         var w = Widgets;
-        // On the desktop Esc stands for the settings button, while that button is showing.
-        if (w.SettingsButton.Visible && ctx.WasPressed(Ragsprint.Engine.Platform.Key.Escape)) w.SettingsButton.Click();
         w.MoneyView.ManualUpdate(dt);
         w.RetryButton.ManualUpdate(dt, inputHandler.AnyDown(), level.Player);
         w.SpeedMeter.ManualUpdate(dt, w.RetryButton.Visible);

@@ -1,0 +1,91 @@
+using Orvane.HyperCasual;
+using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Storage;
+
+namespace Ragsprint.Options;
+
+/// <summary>
+/// Reads and writes <see cref="PlayerOptions"/> in the preference store, one key per option. An entry that is not a
+/// value of its option (wrong kind, out of range, unknown name) is set aside beside its key, as damaged save data
+/// is, and its option takes the default, with a warning in the log; the other options keep their stored values.
+/// </summary>
+public static class PlayerOptionsStore
+{
+    public const string Prefix = "Ragsprint.Options.";
+    public const string MasterVolumeKey = Prefix + "MasterVolume";
+    public const string EffectVolumeKey = Prefix + "EffectVolume";
+    public const string MutedKey = Prefix + "Muted";
+    public const string FullscreenKey = Prefix + "Fullscreen";
+    public const string MsaaKey = Prefix + "Msaa";
+    public const string BindingsKey = Prefix + "Bindings";
+
+    /// <summary>Shared with resolution management, which reads the same choice.</summary>
+    public const string QualityKey = QualityLevels.PreferenceKey;
+
+    /// <summary>Shared with the instant replay, which reads it every frame.</summary>
+    public const string InstantReplayKey = DeathReplay.PreferenceKey;
+
+    public static PlayerOptions Load(IPreferenceStore prefs)
+    {
+        var d = PlayerOptions.Defaults;
+        return new PlayerOptions
+        {
+            MasterVolume = ReadInt(prefs, MasterVolumeKey, d.MasterVolume, 0, PlayerOptions.MaxVolume),
+            EffectVolume = ReadInt(prefs, EffectVolumeKey, d.EffectVolume, 0, PlayerOptions.MaxVolume),
+            Muted = ReadBool(prefs, MutedKey, d.Muted),
+            Fullscreen = ReadBool(prefs, FullscreenKey, d.Fullscreen),
+            Msaa = ReadBool(prefs, MsaaKey, d.Msaa),
+            InstantReplay = ReadBool(prefs, InstantReplayKey, d.InstantReplay),
+            Quality = ReadText(prefs, QualityKey, d.Quality, t => QualityLevels.TryParse(t, out var q) ? (q, null) : (d.Quality, "not a quality level")),
+            Bindings = ReadText(prefs, BindingsKey, d.Bindings, t => FingerBindingSet.TryParse(t, out var why) is { } b ? (b, null) : (d.Bindings, why)),
+        };
+    }
+
+    /// <summary>Writes every option and flushes; false (logged) when the store could not write them.</summary>
+    public static bool Save(IPreferenceStore prefs, PlayerOptions options)
+    {
+        prefs.SetInt(MasterVolumeKey, options.MasterVolume);
+        prefs.SetInt(EffectVolumeKey, options.EffectVolume);
+        prefs.SetInt(MutedKey, options.Muted ? 1 : 0);
+        prefs.SetInt(FullscreenKey, options.Fullscreen ? 1 : 0);
+        prefs.SetInt(MsaaKey, options.Msaa ? 1 : 0);
+        prefs.SetInt(InstantReplayKey, options.InstantReplay ? 1 : 0);
+        prefs.SetString(QualityKey, QualityLevels.Name(options.Quality));
+        prefs.SetString(BindingsKey, options.Bindings.Format());
+        if (prefs.Flush()) return true;
+        Log.Error("Options: the options could not be saved" + (prefs.SaveBlocked is { } why ? " (" + why + ")" : ""));
+        return false;
+    }
+
+    static int ReadInt(IPreferenceStore prefs, string key, int fallback, int min, int max)
+    {
+        if (!prefs.HasKey(key)) return fallback;
+        // Two different defaults tell a stored integer from a value of another kind.
+        int a = prefs.GetInt(key, int.MinValue), b = prefs.GetInt(key, int.MaxValue);
+        if (a == b && a >= min && a <= max) return a;
+        return Damaged(prefs, key, fallback, a == b ? $"{a} is outside {min}–{max}" : "not a whole number");
+    }
+
+    static bool ReadBool(IPreferenceStore prefs, string key, bool fallback) => ReadInt(prefs, key, fallback ? 1 : 0, 0, 1) != 0;
+
+    static T ReadText<T>(IPreferenceStore prefs, string key, T fallback, Func<string, (T Value, string? Error)> parse)
+    {
+        if (!prefs.HasKey(key)) return fallback;
+        const string absent = "\u0000";
+        var text = prefs.GetString(key, absent);
+        if (text == absent) return Damaged(prefs, key, fallback, "not text");
+        var (value, error) = parse(text);
+        return error == null ? value : Damaged(prefs, key, fallback, error);
+    }
+
+    static T Damaged<T>(IPreferenceStore prefs, string key, T fallback, string why)
+    {
+        var raw = prefs.GetJson(key) ?? prefs.GetString(key, "");
+        string aside = prefs.KeepAside(key, raw);
+        prefs.DeleteKey(key);
+        Log.Warning($"Options: {key} holds {AssetPathsPrintable(raw)} ({why}); the default {fallback} is used (the entry is kept as {aside})");
+        return fallback;
+    }
+
+    static string AssetPathsPrintable(string s) => Engine.Assets.AssetPaths.Printable(s.Length > 80 ? s[..80] + "…" : s);
+}
