@@ -35,6 +35,7 @@ public sealed partial class Main
         if (OptionsMenu is not { Open: false } menu) return;
         SystemService.SoundManager.PlaySe("決定ボタンを押す7", -6, false, true, 1, 0);
         menu.Show();
+        optionsShown = true;
         optionsOpenedFrame = ctx.Time.FrameCount;
         ctx.Input.FingerControlsOff = true;
         inputHandler.ResetDownPointers();
@@ -43,6 +44,7 @@ public sealed partial class Main
     }
 
     int optionsOpenedFrame = -1;
+    bool optionsShown;
 
     /// <summary>
     /// Once a frame, before the game's own update: Esc opens the menu while the settings button or an overlay shows;
@@ -52,16 +54,21 @@ public sealed partial class Main
     {
         Options?.Update();
         if (OptionsMenu is not { } menu) return false;
-        if (!menu.Open)
+        if (!menu.Open && !optionsShown)
         {
             bool reachable = Widgets.SettingsButton.Visible || overlayScene is { HasContents: true };
             if (reachable && !SystemService.AdPlaying && ctx.WasPressed(Key.Escape)) OpenOptions();
             return menu.Open;
         }
         // The Esc that opened it does not close it.
-        if (ctx.Time.FrameCount > optionsOpenedFrame) menu.HandleInput(ctx.Input, ctx.Time.FrameCount);
-        OptionsView?.Refresh(menu);
-        if (menu.Open) return true;
+        if (menu.Open && ctx.Time.FrameCount > optionsOpenedFrame) menu.HandleInput(ctx.Input, ctx.Time.FrameCount);
+        if (menu.Open)
+        {
+            OptionsView?.Refresh(menu);
+            return true;
+        }
+        // Closed by a key or by a click on Back.
+        optionsShown = false;
         OptionsView?.Hide();
         ctx.Input.FingerControlsOff = false;
         inputHandler.ResetDownPointers();
