@@ -38,7 +38,8 @@ public sealed class PlayerOptionsService
         baseEffectDb = sound.SeVolume;
         Current = PlayerOptionsStore.Load(prefs);
         ApplySound(Current);
-        FingerBindings.Use(Current.Bindings.ToBindings());
+        // The bindings are the process's: left alone when they already say the same.
+        if (!Current.Bindings.Equals(FingerBindingSet.FromBindings(FingerBindings.All))) FingerBindings.Use(Current.Bindings.ToBindings());
         if (Current.Fullscreen) window.SetFullscreen(true);
         if (!Current.Msaa) window.SetMultisample(false);
         windowFullscreen = window.Fullscreen;
