@@ -22,7 +22,7 @@ public static class GameFactory
             Setup = hud == null ? null : main =>
             {
                 hud.Build(main.Context);
-                var optionsScreen = new Ragsprint.Options.OptionsScreen(main.Context.Time);
+                var optionsScreen = new Ragsprint.Options.OptionsScreen(main.Context.Time, () => main.Context.ScreenSize);
                 optionsScreen.Build(main.Context.Scenes.Main);
                 main.OptionsView = optionsScreen;
                 var hint = new FirstRunHintView();

@@ -10,7 +10,8 @@ namespace Ragsprint.Options;
 /// <summary>
 /// The options menu drawn with the game's widgets on a canvas above the game and the shop. Every line is a button:
 /// a click focuses it and changes it as Enter would; volumes have - and + buttons, the quality < and >, and each
-/// binding slot is a button of its own. A dark backdrop keeps clicks from reaching the game below.
+/// binding slot is a button of its own. A dark backdrop keeps clicks from reaching the game below. Where each button
+/// is goes to the log ("Options layout:") once the screen has settled.
 /// </summary>
 public sealed class OptionsScreen : IOptionsView
 {
@@ -33,12 +34,18 @@ public sealed class OptionsScreen : IOptionsView
     }
 
     readonly GameTime time;
+    readonly Func<Vector2> screenSize;
+    readonly Overlay.LayoutReport layout = new("Options");
     readonly List<Line> lines = [];
     OptionsMenu? menu;
     Node root = null!;
     UiText status = null!;
 
-    public OptionsScreen(GameTime time) => this.time = time;
+    public OptionsScreen(GameTime time, Func<Vector2> screenSize)
+    {
+        this.time = time;
+        this.screenSize = screenSize;
+    }
 
     public Canvas? Canvas { get; private set; }
 
@@ -54,7 +61,7 @@ public sealed class OptionsScreen : IOptionsView
         Canvas.ReferenceResolution = GameHud.DesignSize;
         Canvas.MatchWidthOrHeight = 1f;
         var backdrop = Stretch(root, "Backdrop");
-        Panel(backdrop, new ColorF(0.02f, 0.03f, 0.06f, 0.86f), raycast: true);
+        Panel(backdrop, new ColorF(0.02f, 0.03f, 0.06f, 0.94f), raycast: true);
         var page = Rect(root, "Page", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(RowWidth, 960), new Vector2(0.5f, 1));
         Text(page, "Title", new Vector2(0, -50), new Vector2(RowWidth, 60), 42, UiArt.Gold, text: "OPTIONS", anchor: new Vector2(0.5f, 1));
         var items = OptionsMenu.Items;
@@ -176,6 +183,10 @@ public sealed class OptionsScreen : IOptionsView
             }
         }
         if (lines.Count > 0 && o.Muted) lines[0].value.Text = "muted";
+        layout.Begin();
+        float height = screenSize().Y;
+        foreach (var (name, node) in Targets) layout.Add(name, node, height);
+        layout.End();
         status.Text = shown.Status.Length > 0 ? shown.Status : "Arrows/Tab: move   Enter: change   Esc: back";
     }
 }
