@@ -36,7 +36,9 @@ public sealed class PlayerOptionsService
     {
         baseMasterDb = sound.MasterVolume;
         baseEffectDb = sound.SeVolume;
-        Current = PlayerOptionsStore.Load(prefs);
+        Current = PlayerOptionsStore.Load(prefs, out int damaged);
+        // What was set aside is on disk before anything else is written.
+        if (damaged > 0) prefs.Flush();
         ApplySound(Current);
         // The bindings are the process's: left alone when they already say the same.
         if (!Current.Bindings.Equals(FingerBindingSet.FromBindings(FingerBindings.All))) FingerBindings.Use(Current.Bindings.ToBindings());

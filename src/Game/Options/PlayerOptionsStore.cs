@@ -25,20 +25,26 @@ public static class PlayerOptionsStore
     /// <summary>Shared with the instant replay, which reads it every frame.</summary>
     public const string InstantReplayKey = DeathReplay.PreferenceKey;
 
-    public static PlayerOptions Load(IPreferenceStore prefs)
+    public static PlayerOptions Load(IPreferenceStore prefs) => Load(prefs, out _);
+
+    /// <param name="damaged">how many entries were set aside</param>
+    public static PlayerOptions Load(IPreferenceStore prefs, out int damaged)
     {
         var d = PlayerOptions.Defaults;
-        return new PlayerOptions
+        var r = new Reader(prefs);
+        var options = new PlayerOptions
         {
-            MasterVolume = ReadInt(prefs, MasterVolumeKey, d.MasterVolume, 0, PlayerOptions.MaxVolume),
-            EffectVolume = ReadInt(prefs, EffectVolumeKey, d.EffectVolume, 0, PlayerOptions.MaxVolume),
-            Muted = ReadBool(prefs, MutedKey, d.Muted),
-            Fullscreen = ReadBool(prefs, FullscreenKey, d.Fullscreen),
-            Msaa = ReadBool(prefs, MsaaKey, d.Msaa),
-            InstantReplay = ReadBool(prefs, InstantReplayKey, d.InstantReplay),
-            Quality = ReadText(prefs, QualityKey, d.Quality, t => QualityLevels.TryParse(t, out var q) ? (q, null) : (d.Quality, "not a quality level")),
-            Bindings = ReadText(prefs, BindingsKey, d.Bindings, t => FingerBindingSet.TryParse(t, out var why) is { } b ? (b, null) : (d.Bindings, why)),
+            MasterVolume = r.Int(MasterVolumeKey, d.MasterVolume, 0, PlayerOptions.MaxVolume),
+            EffectVolume = r.Int(EffectVolumeKey, d.EffectVolume, 0, PlayerOptions.MaxVolume),
+            Muted = r.Bool(MutedKey, d.Muted),
+            Fullscreen = r.Bool(FullscreenKey, d.Fullscreen),
+            Msaa = r.Bool(MsaaKey, d.Msaa),
+            InstantReplay = r.Bool(InstantReplayKey, d.InstantReplay),
+            Quality = r.Text(QualityKey, d.Quality, t => QualityLevels.TryParse(t, out var q) ? (q, null) : (d.Quality, "not a quality level")),
+            Bindings = r.Text(BindingsKey, d.Bindings, t => FingerBindingSet.TryParse(t, out var why) is { } b ? (b, null) : (d.Bindings, why)),
         };
+        damaged = r.Damaged;
+        return options;
     }
 
     /// <summary>Writes every option and flushes; false (logged) when the store could not write them.</summary>
@@ -57,35 +63,41 @@ public static class PlayerOptionsStore
         return false;
     }
 
-    static int ReadInt(IPreferenceStore prefs, string key, int fallback, int min, int max)
+    sealed class Reader(IPreferenceStore prefs)
     {
-        if (!prefs.HasKey(key)) return fallback;
-        // Two different defaults tell a stored integer from a value of another kind.
-        int a = prefs.GetInt(key, int.MinValue), b = prefs.GetInt(key, int.MaxValue);
-        if (a == b && a >= min && a <= max) return a;
-        return Damaged(prefs, key, fallback, a == b ? $"{a} is outside {min}–{max}" : "not a whole number");
+        public int Damaged { get; private set; }
+
+        public int Int(string key, int fallback, int min, int max)
+        {
+            if (!prefs.HasKey(key)) return fallback;
+            // Two different defaults tell a stored integer from a value of another kind.
+            int a = prefs.GetInt(key, int.MinValue), b = prefs.GetInt(key, int.MaxValue);
+            if (a == b && a >= min && a <= max) return a;
+            return SetAside(key, fallback, a == b ? $"{a} is outside {min}–{max}" : "not a whole number");
+        }
+
+        public bool Bool(string key, bool fallback) => Int(key, fallback ? 1 : 0, 0, 1) != 0;
+
+        public T Text<T>(string key, T fallback, Func<string, (T Value, string? Error)> parse)
+        {
+            if (!prefs.HasKey(key)) return fallback;
+            const string absent = "\u0000";
+            var text = prefs.GetString(key, absent);
+            if (text == absent) return SetAside(key, fallback, "not text");
+            var (value, error) = parse(text);
+            return error == null ? value : SetAside(key, fallback, error);
+        }
+
+        T SetAside<T>(string key, T fallback, string why)
+        {
+            var raw = prefs.GetJson(key) ?? prefs.GetString(key, "");
+            string aside = prefs.KeepAside(key, raw);
+            prefs.DeleteKey(key);
+            Damaged++;
+            Log.Warning($"Options: {key} holds {Printable(raw)} ({why}); the default ({Printable(fallback?.ToString() ?? "")}) is used (the entry is kept as {aside})");
+            return fallback;
+        }
     }
 
-    static bool ReadBool(IPreferenceStore prefs, string key, bool fallback) => ReadInt(prefs, key, fallback ? 1 : 0, 0, 1) != 0;
-
-    static T ReadText<T>(IPreferenceStore prefs, string key, T fallback, Func<string, (T Value, string? Error)> parse)
-    {
-        if (!prefs.HasKey(key)) return fallback;
-        const string absent = "\u0000";
-        var text = prefs.GetString(key, absent);
-        if (text == absent) return Damaged(prefs, key, fallback, "not text");
-        var (value, error) = parse(text);
-        return error == null ? value : Damaged(prefs, key, fallback, error);
-    }
-
-    static T Damaged<T>(IPreferenceStore prefs, string key, T fallback, string why)
-    {
-        var raw = prefs.GetJson(key) ?? prefs.GetString(key, "");
-        string aside = prefs.KeepAside(key, raw);
-        prefs.DeleteKey(key);
-        Log.Warning($"Options: {key} holds {AssetPathsPrintable(raw)} ({why}); the default {fallback} is used (the entry is kept as {aside})");
-        return fallback;
-    }
-
-    static string AssetPathsPrintable(string s) => Engine.Assets.AssetPaths.Printable(s.Length > 80 ? s[..80] + "…" : s);
+    static string Printable(string s) => Engine.Assets.AssetPaths.Printable(s.Length > 80 ? s[..80] + "…" : s);
 }
