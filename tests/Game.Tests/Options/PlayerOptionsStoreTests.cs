@@ -139,6 +139,18 @@ public sealed class PlayerOptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_entry_found_at_start_up_is_set_aside_on_disk_at_once()
+    {
+        var prefs = file.Open();
+        prefs.SetString(PlayerOptionsStore.MasterVolumeKey, "loud");
+        prefs.Flush();
+        new PlayerOptionsService(file.Open(), new LevelSound(), new FakeWindow()).Start();
+        var text = File.ReadAllText(file.Path);
+        Assert.Contains(PlayerOptionsStore.MasterVolumeKey + ".corrupt-", text);
+        Assert.DoesNotContain("\"" + PlayerOptionsStore.MasterVolumeKey + "\":", text);
+    }
+
+    [Fact]
     public void An_unreadable_preference_file_gives_the_defaults()
     {
         File.WriteAllText(file.Path, "{ not json at all");
