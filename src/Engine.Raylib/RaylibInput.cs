@@ -18,7 +18,7 @@ public sealed class RaylibInput : IInputBackend
     ];
 
     /// <summary>The keyboard's finger controls (the pad's are read in <see cref="Amount"/>).</summary>
-    static readonly Dictionary<FingerControl, KeyboardKey> FingerKeys = BuildFingerKeys();
+    internal static readonly Dictionary<FingerControl, KeyboardKey> FingerKeys = BuildFingerKeys();
 
     static Dictionary<FingerControl, KeyboardKey> BuildFingerKeys()
     {
@@ -43,7 +43,7 @@ public sealed class RaylibInput : IInputBackend
         return map;
     }
 
-    static readonly (GamepadButton Button, FingerControl Control)[] PadButtons =
+    internal static readonly (GamepadButton Button, FingerControl Control)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, FingerControl.PadA), (GamepadButton.RightFaceRight, FingerControl.PadB),
         (GamepadButton.RightFaceLeft, FingerControl.PadX), (GamepadButton.RightFaceUp, FingerControl.PadY),
