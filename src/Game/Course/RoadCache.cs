@@ -138,4 +138,16 @@ public sealed class RoadCache
         }
         return sb.ToString();
     }
+
+    /// <summary>FNV-1a over the key's characters: the same on every machine and in every process, unlike string.GetHashCode.</summary>
+    public static int StableSeed(string key)
+    {
+        uint h = 2166136261;
+        foreach (char c in key)
+        {
+            h = (h ^ (byte)c) * 16777619;
+            h = (h ^ (byte)(c >> 8)) * 16777619;
+        }
+        return (int)(h & int.MaxValue);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragsprint.Engine.Core;
 using Ragsprint.Engine.Maths;
 using Ragsprint.Engine.Physics;
+using Ragsprint.Engine.Random;
 using Ragsprint.Engine.Rendering;
 using Ragsprint.Engine.Scenes;
 
@@ -34,7 +35,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
     [NonSerialized] public LinearSpline3d? upVectorSpline;
     [NonSerialized] public ConstSpline1d? gapSpline;
 
-    /// <summary>Draws in [0, 1] for the noise table; the engine's shared generator unless set.</summary>
+    /// <summary>Draws in [0, 1] for the noise table; a generator seeded by the course's own shape unless set.</summary>
     [NonSerialized] public Func<float>? uniformSource;
 
     [NonSerialized] Material? material;
@@ -57,7 +58,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
         road = cache.Find(key);
         if (road == null)
         {
-            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? DefaultUniform());
+            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(key));
             var built = UpdateMesh();
             road = cache.Add(key, built);
         }
@@ -80,11 +81,14 @@ public sealed partial class RouteTerrain : Component, ITerrain
 
     protected override void OnDestroyed() => RoadCache.For(Scene).Release(road, this);
 
-    Func<float> DefaultUniform()
+    /// <summary>
+    /// The relief belongs to the course, not to the session: seeded from the road's own key, so a road rebuilt
+    /// after a retry or an eviction is the same road, and a replay meets the road it was recorded on.
+    /// </summary>
+    static Func<float> CourseUniform(string key)
     {
-        var rng = Scene.Manager.Context?.Random;
-        if (rng != null) return () => rng.Value;
-        return Random.Shared.NextSingle;
+        var rng = new Rng(RoadCache.StableSeed(key));
+        return () => rng.Value;
     }
 
     public void SetMaterial(Material material)

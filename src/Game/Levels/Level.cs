@@ -89,28 +89,34 @@ public sealed partial class Level : Component, IManLevel, ICourseView
         // while the level plays (a sound's pitch, a menu) then cannot change where a ball flies or a rival lands.
         random = Scene.Manager.Context?.Random is { } shared ? new Rng(shared.Range(0, int.MaxValue)) : null;
 
+        // The road first: its collision shapes must be older than every shape of the level, as they are when the road
+        // is reused from an earlier run of this course, or contacts with it resolve in another order and a replay of a
+        // retried run would not play out as it was recorded.
+        if (terrain == null)
+        {
+            Log.Exception("Level '" + Node.Name + "' has no terrain; it cannot run");
+            StartFailed = true;
+        }
+        else
+        {
+            try
+            {
+                terrain.ManualStart(false);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e.Message);
+                StartFailed = true;
+            }
+        }
+
         Player = Node.GetComponentInChildren<Player>();
         Player?.ManualStart(this, args.ManPrefab, args.ManColor);
 
         goal = Node.GetComponentInChildren<Goal>();
         goal?.ManualStart();
 
-        if (terrain == null)
-        {
-            Log.Exception("Level '" + Node.Name + "' has no terrain; it cannot run");
-            StartFailed = true;
-            return;
-        }
-        try
-        {
-            terrain.ManualStart(false);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Exception(e.Message);
-            StartFailed = true;
-            return;
-        }
+        if (StartFailed || terrain == null) return;
 
         AdjustPlayerPosition(terrain.GetStartDirection());
 

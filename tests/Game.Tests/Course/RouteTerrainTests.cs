@@ -30,6 +30,26 @@ public class RouteTerrainTests
     }
 
     [Fact]
+    public void The_relief_belongs_to_the_course_not_to_the_session()
+    {
+        // Each build in a scene of its own, as a replay is; no draw source is set, so the road seeds its own.
+        Vector3[] Build(float bump, float firstX)
+        {
+            var f = new CourseFixture(bump: bump);
+            f.Terrain.uniformSource = null;
+            f.Point(new Vector3(firstX, 0, 0));
+            for (int i = 1; i < 4; i++) f.Point(new Vector3(0, 0, i * 10));
+            f.Terrain.ManualStart(false);
+            return f.Terrain.mesh!.Positions!.ToArray();
+        }
+
+        var course = Build(1f, 0);
+        Assert.Equal(course, Build(1f, 0));
+        Assert.NotEqual(Build(0f, 0), course); // there is relief to compare
+        Assert.NotEqual(course, Build(1f, 0.5f));
+    }
+
+    [Fact]
     public void A_route_without_length_builds_an_empty_road_and_reports_progress_zero()
     {
         var f = new CourseFixture();

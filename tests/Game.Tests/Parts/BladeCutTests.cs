@@ -35,6 +35,8 @@ public class BladeCutTests
         using var c = new RunnerCourse(1, manName);
         c.Frames(90);
         var man = c.Body;
+        // Up to a second more for a start that stumbles on the road's relief.
+        for (int i = 0; i < 60 && !(man.CenterVelocity.Z > 2); i++) c.Frames(1);
         Assert.True(man.Alive && man.CenterVelocity.Z > 2, $"{manName} is not running: {man.CenterVelocity}");
         var thigh = man.thighL!;
         var lowerLeg = man.lowerLegL!;

@@ -43,6 +43,19 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void A_retried_run_replays_to_its_hash_in_a_fresh_game()
+    {
+        // The retry runs on the road kept from the first attempt; the replay, in a game of its own, builds it anew.
+        var paths = BladeDeathRun.PlayAndRetry(dir);
+        Assert.Equal(2, paths.Count);
+        foreach (var path in paths)
+        {
+            var said = new StringWriter();
+            Assert.True(ReplayCommand.Run(path, said, AssetStore.FindRoot()) == ReplayCommand.ExitMatch, said.ToString());
+        }
+    }
+
+    [Fact]
     public void A_replay_naming_a_course_this_build_lacks_is_refused()
     {
         Directory.CreateDirectory(dir);
