@@ -8,7 +8,6 @@ public interface IWindowBackend
     float Dpi { get; }
     bool ShouldClose { get; }
     bool Focused { get; }
-    void ToggleFullscreen();
 
     /// <summary>True while the window fills its monitor.</summary>
     bool Fullscreen => false;
@@ -20,4 +19,6 @@ public interface IWindowBackend
 
     /// <summary>Switches multisampling of the window's drawing on or off, where the window was opened with samples.</summary>
     void SetMultisample(bool on) { }
+
+    void ToggleFullscreen();
 }
