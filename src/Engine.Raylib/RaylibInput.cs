@@ -73,19 +73,38 @@ public sealed class RaylibInput : IInputBackend
         float dt = (float)(now - lastPoll);
         lastPoll = now;
         var controls = frame.FingerControlsOff ? default : FingerControls.From(Amount, Stick);
-        frame.ControlPressed = FirstControlPressed();
         host.Poll(down, controls, Raylib.IsWindowFocused(), dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame);
-
-        foreach (var (rl, key) in KeyMap)
-            if (Raylib.IsKeyPressed(rl)) frame.KeysPressed.Add(key);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) frame.KeysPressed.Add(shift ? Key.BackTab : Key.Tab);
+        ReadPresses(frame);
     }
 
-    static FingerControl? FirstControlPressed()
+    /// <summary>
+    /// Every key pressed since the last frame, from raylib's queue of presses: a tap that was let go again before a slow
+    /// frame ended still counts, which asking whether a key went down this frame would miss.
+    /// </summary>
+    static void ReadPresses(InputFrame frame)
     {
-        foreach (var (control, key) in FingerKeys)
-            if (Raylib.IsKeyPressed(key)) return control;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int n = 0; n < 32; n++)
+        {
+            var pressed = (KeyboardKey)Raylib.GetKeyPressed();
+            if (pressed == KeyboardKey.Null) break;
+            if (pressed == KeyboardKey.Tab) frame.KeysPressed.Add(shift ? Key.BackTab : Key.Tab);
+            foreach (var (rl, key) in KeyMap)
+                if (rl == pressed) frame.KeysPressed.Add(key);
+            if (frame.ControlPressed == null && ControlOf(pressed) is { } control) frame.ControlPressed = control;
+        }
+        frame.ControlPressed ??= PadControlPressed();
+    }
+
+    static FingerControl? ControlOf(KeyboardKey key)
+    {
+        foreach (var (control, k) in FingerKeys)
+            if (k == key) return control;
+        return null;
+    }
+
+    static FingerControl? PadControlPressed()
+    {
         if (!Raylib.IsGamepadAvailable(Pad)) return null;
         foreach (var (button, control) in PadButtons)
             if (Raylib.IsGamepadButtonPressed(Pad, button)) return control;

@@ -235,7 +235,7 @@ public sealed class OptionsMenu
     {
         OptionKind.Slider => (item.Id == "MasterVolume" ? o.MasterVolume : o.EffectVolume) + "%",
         OptionKind.Toggle => IsOn(o, item.Id) ? "On" : "Off",
-        OptionKind.Choice => QualityLevels.Name(o.Quality) switch { var s => char.ToUpperInvariant(s[0]) + s[1..] },
+        OptionKind.Choice => o.Quality.ToString(),
         OptionKind.Binding => o.Bindings.Get(item.Row, slot) is { } c ? FingerBindings.Label(c) : "-",
         _ => "",
     };

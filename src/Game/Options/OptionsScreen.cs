@@ -182,7 +182,9 @@ public sealed class OptionsScreen : IOptionsView
                 line.slotTexts[s].Text = at && shown.Capturing ? (item.Row >= 0 && FingerBindingSet.Rows[item.Row].Device == Engine.Input.InputDevice.Gamepad ? "press a button" : "press a key") : OptionsMenu.ValueText(o, item, s);
             }
         }
-        if (lines.Count > 0 && o.Muted) lines[0].value.Text = "muted";
+        // Muted, the master volume keeps its value, greyed, for when the sound comes back.
+        lines[0].value.Color = o.Muted ? OffColor : ColorF.White;
+        if (lines[0].bar is { } masterBar) masterBar.Color = o.Muted ? OffColor : UiArt.Accent;
         layout.Begin();
         float height = screenSize().Y;
         foreach (var (name, node) in Targets) layout.Add(name, node, height);
