@@ -5,7 +5,7 @@ namespace Ragsprint.Desktop.Tests.PlayThrough;
 /// <summary>
 /// The options with real X input: opened with Esc over a run and with the shop's OPTIONS button, worked with the keys
 /// (a volume, the mute, a new key for running) and with the mouse (the quality, multisampling, Back), and all of it
-/// still there after a restart of the program.
+/// still there after a restart of the program, where the new key runs the man and the old one no longer does.
 /// </summary>
 public partial class ShopPlayThroughTests
 {
@@ -63,12 +63,26 @@ public partial class ShopPlayThroughTests
             await window.ClickAsync(w / 2, (int)(h * 0.3f));
             await ExpectAsync(game, "Shop closed", mark);
         }
+        // The how-to-play hint goes once the player first holds; bring it back, to see which key holds after the restart.
+        string prefsPath = Path.Combine(work.Path, "data", "prefs.json");
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefsPath))!.AsObject();
+        stored.Remove("Ragsprint.FirstRunHint.Done");
+        File.WriteAllText(prefsPath, stored.ToJsonString());
         {
-            var (game, _) = await StartAsync(app, work.Path, autoplay: false);
+            var (game, window) = await StartAsync(app, work.Path, autoplay: false);
             using var running = game;
             await ExpectAsync(game, "Options: master 90%, effects 100% (muted), fullscreen off, quality medium, msaa off, instant replay on", 0);
-            var prefs = File.ReadAllText(Path.Combine(game.DataDir, "prefs.json"));
-            Assert.Contains("Hold=J,ArrowUp;", prefs);
+            Assert.Contains("Hold=J,ArrowUp;", File.ReadAllText(prefsPath));
+
+            // Space no longer runs the man; J does.
+            const string hintDone = "\"Ragsprint.FirstRunHint.Done\": 1";
+            await window.HoldKeyAsync("space", TimeSpan.FromSeconds(1.5));
+            await Task.Delay(1000);
+            Assert.DoesNotContain(hintDone, File.ReadAllText(prefsPath));
+            await window.HoldKeyAsync("j", TimeSpan.FromSeconds(1.5));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.ReadAllText(prefsPath).Contains(hintDone, StringComparison.Ordinal) && clock.Elapsed < Step) await Task.Delay(200);
+            Assert.Contains(hintDone, File.ReadAllText(prefsPath));
         }
     }
 }
