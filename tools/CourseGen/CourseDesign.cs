@@ -21,10 +21,11 @@ namespace Ragsprint.Tools.CourseGen;
 /// <param name="Palette">road, sky and fog colours</param>
 /// <param name="NoEnemy">a course without a rival</param>
 /// <param name="Features">the set pieces of the later courses; none on the first twenty</param>
+/// <param name="ReliefSeed">the road's relief, picked after playing; 0 lets the game seed it from the course's shape</param>
 public sealed record CourseDesign(
     string Name, int Seed, float Length, float Spacing, float MaxTurn, float Slope, float Downhill, float Hill,
     float ChordStart, float ChordEnd, float AngleStart, float AngleEnd, float Bump, float Fog,
-    int Gaps, float GapLength, Palette Palette, bool NoEnemy = false, CourseFeatures? Features = null);
+    int Gaps, float GapLength, Palette Palette, bool NoEnemy = false, CourseFeatures? Features = null, int ReliefSeed = 0);
 
 /// <summary>
 /// Set pieces beyond turns, hills and short holes: jumps down over long gaps, narrow bridges, climbs, and hazards

@@ -88,7 +88,7 @@ static partial class CourseWriter
                     ["yScale"] = 10,
                     ["uvScale"] = 0.25,
                     ["octaves"] = 8,
-                }),
+                }.WithReliefSeed(s.ReliefSeed)),
             ["children"] = terrainChildren,
         };
 
@@ -262,6 +262,13 @@ static partial class CourseWriter
     static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
 
     static JsonObject Ref(string path, string component) => new() { ["ref"] = path, ["component"] = component };
+
+    /// <summary>Only a course whose relief was picked by hand names its seed; the others keep the game's own.</summary>
+    static JsonObject WithReliefSeed(this JsonObject terrain, int seed)
+    {
+        if (seed != 0) terrain["reliefSeed"] = seed;
+        return terrain;
+    }
 
     public static string Enemy(string name, string body, string emission) => new JsonObject
     {

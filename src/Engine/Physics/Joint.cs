@@ -18,6 +18,8 @@ public sealed class Joint : Component
     Vector3 axis = Vector3.UnitX;
     Vector2 limits = new(-180f, 180f);
     float swingLimit = 180f;
+    float softness;
+    float bias;
 
     internal PhysicsBody? body;
     internal PhysicsBody? connected;
@@ -43,6 +45,15 @@ public sealed class Joint : Component
 
     /// <summary>Half-angle of the ball joint's swing cone in degrees; 180 is free.</summary>
     public float SwingLimit { get => swingLimit; set { swingLimit = value; MarkDirty(); } }
+
+    /// <summary>
+    /// Give of the ball socket: 0 keeps it rigid; larger lets the anchors part under load and pulls them back like a
+    /// damped spring (soft bodies).
+    /// </summary>
+    public float Softness { get => softness; set { softness = value >= 0 && float.IsFinite(value) ? value : 0; MarkDirty(); } }
+
+    /// <summary>How much of the socket's separation is pulled back per step; 0 keeps the solver's default.</summary>
+    public float Bias { get => bias; set { bias = value >= 0 && float.IsFinite(value) ? value : 0; MarkDirty(); } }
 
     /// <summary>The body this joint belongs to (the one on its node), once built.</summary>
     public PhysicsBody? Body => body;
@@ -135,5 +146,10 @@ public sealed class Joint : Component
         var axisAtRest = restRot.Rotate(Vector3.Normalize(axis == Vector3.Zero ? Vector3.UnitX : axis));
         var desc = new JointDesc(kind, anchorAtRest, axisAtRest, limits.X, limits.Y, swingLimit);
         w.BuildAtRest(body, restPos, restRot, desc, connected?.jb ?? w.J.NullBody, constraints);
+        if (constraints.Count > 0 && constraints[0] is BallSocket socket)
+        {
+            if (softness > 0) socket.Softness = softness;
+            if (bias > 0) socket.Bias = bias;
+        }
     }
 }

@@ -131,6 +131,7 @@ public sealed class RoadCache
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
         sb.Append(ci, $"{t.persistence:R}|{t.octaves}|{t.tableResolution}|{t.tableWorldSize:R}|{t.xMeshGridCount}|{t.yScale:R}|{t.uvScale:R}|{t.chunkRows}");
+        if (t.reliefSeed != 0) sb.Append(ci, $"|relief={t.reliefSeed}");
         foreach (var p in points)
         {
             sb.Append(ci, $";{p.Position.X:R},{p.Position.Y:R},{p.Position.Z:R},{p.Parameters.X:R},{p.Parameters.Y:R},{p.Parameters.Z:R},{p.Parameters2.X:R},{p.Parameters2.Y:R},{p.Gap:R}");

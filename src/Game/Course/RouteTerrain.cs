@@ -24,6 +24,8 @@ public sealed partial class RouteTerrain : Component, ITerrain
     public int xMeshGridCount = 128;
     public float yScale = 10;
     public float uvScale = 1;
+    /// <summary>Seeds the road's relief, chosen by whoever tunes the course; 0 takes a seed from the course's shape.</summary>
+    public int reliefSeed;
     /// <summary>Mesh rows per drawn chunk, so the view can cull what it does not see.</summary>
     public int chunkRows = 24;
 
@@ -58,7 +60,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
         road = cache.Find(key);
         if (road == null)
         {
-            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(key));
+            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(reliefSeed != 0 ? reliefSeed : RoadCache.StableSeed(key)));
             var built = UpdateMesh();
             road = cache.Add(key, built);
         }
@@ -82,12 +84,12 @@ public sealed partial class RouteTerrain : Component, ITerrain
     protected override void OnDestroyed() => RoadCache.For(Scene).Release(road, this);
 
     /// <summary>
-    /// The relief belongs to the course, not to the session: seeded from the road's own key, so a road rebuilt
+    /// The relief belongs to the course, not to the session: seeded by the course itself, so a road rebuilt
     /// after a retry or an eviction is the same road, and a replay meets the road it was recorded on.
     /// </summary>
-    static Func<float> CourseUniform(string key)
+    static Func<float> CourseUniform(int seed)
     {
-        var rng = new Rng(RoadCache.StableSeed(key));
+        var rng = new Rng(seed);
         return () => rng.Value;
     }
 

@@ -55,6 +55,8 @@ public abstract partial class Man : Component
     public abstract Vector3 LastMoveForward { get; }
     public virtual bool OnceLanded => false;
     public virtual float ViewCenterOffsetY => 0f;
+    /// <summary>Whether the centre part has an up worth measuring; a rolling body has none.</summary>
+    public virtual bool HasUprightPose => true;
 
     /// <summary>
     /// Starts the man: replaces materials by name (rivals), applies the colour (the player's choice), stores the level,

@@ -150,7 +150,7 @@ public sealed class ManTrial
         float distance = p.Z - start.Z;
         float seconds = Steps * DeltaTime;
         return new TrialResult(options.Man, distance, seconds > 0 ? distance / seconds : 0, p.X - start.X,
-            Steps > 0 ? (float)uprightSteps / Steps : 0, Man?.Alive ?? false, Steps, MedianMicros(stepTicks));
+            Steps > 0 ? (float)uprightSteps / Steps : 0, Man?.Alive ?? false, Steps, MedianMicros(stepTicks), Man?.HasUprightPose ?? true);
     }
 
     /// <summary>Median time the man's own controller took per step, in microseconds.</summary>

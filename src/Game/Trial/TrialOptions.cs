@@ -19,12 +19,13 @@ public sealed record TrialOptions
     public const float MaxSeconds = 3600;
 }
 
-/// <summary>What a trial measured.</summary>
-public sealed record TrialResult(string Man, float Distance, float AvgSpeed, float Lateral, float Upright, bool Alive, int Steps, double StepMicros)
+/// <summary>What a trial measured. <paramref name="UprightApplies"/> is false for a man with no up to keep (a rolling blob).</summary>
+public sealed record TrialResult(string Man, float Distance, float AvgSpeed, float Lateral, float Upright, bool Alive, int Steps, double StepMicros,
+    bool UprightApplies = true)
 {
     /// <summary>The one line the trial prints.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"man={Man} distance={Distance:F2} avg_speed={AvgSpeed:F2} lateral={Lateral:F2} upright={Upright:F3} alive={(Alive ? "true" : "false")} steps={Steps} step_us={StepMicros:F1}");
+        $"man={Man} distance={Distance:F2} avg_speed={AvgSpeed:F2} lateral={Lateral:F2} upright={(UprightApplies ? Upright.ToString("F3", CultureInfo.InvariantCulture) : "n/a")} alive={(Alive ? "true" : "false")} steps={Steps} step_us={StepMicros:F1}");
 }
 
 /// <summary>Joint separation over a trial, in millimetres: median, 95th percentile and worst of each step's widest joint.</summary>

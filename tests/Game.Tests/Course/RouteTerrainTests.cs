@@ -33,10 +33,11 @@ public class RouteTerrainTests
     public void The_relief_belongs_to_the_course_not_to_the_session()
     {
         // Each build in a scene of its own, as a replay is; no draw source is set, so the road seeds its own.
-        Vector3[] Build(float bump, float firstX)
+        Vector3[] Build(float bump, float firstX, int reliefSeed = 0)
         {
             var f = new CourseFixture(bump: bump);
             f.Terrain.uniformSource = null;
+            f.Terrain.reliefSeed = reliefSeed;
             f.Point(new Vector3(firstX, 0, 0));
             for (int i = 1; i < 4; i++) f.Point(new Vector3(0, 0, i * 10));
             f.Terrain.ManualStart(false);
@@ -47,6 +48,9 @@ public class RouteTerrainTests
         Assert.Equal(course, Build(1f, 0));
         Assert.NotEqual(Build(0f, 0), course); // there is relief to compare
         Assert.NotEqual(course, Build(1f, 0.5f));
+        // A seed picked by hand replaces the one the shape gives, and is as repeatable.
+        Assert.NotEqual(course, Build(1f, 0, reliefSeed: 16));
+        Assert.Equal(Build(1f, 0, reliefSeed: 16), Build(1f, 0, reliefSeed: 16));
     }
 
     [Fact]

@@ -35,4 +35,11 @@ public class TrialOptionsTests
         var line = new TrialResult("Runner", 80.456f, 4.0228f, -1.234f, 0.9876f, true, 4800, 97.44).ToString();
         Assert.Equal("man=Runner distance=80.46 avg_speed=4.02 lateral=-1.23 upright=0.988 alive=true steps=4800 step_us=97.4", line);
     }
+
+    [Fact]
+    public void Result_line_of_a_man_without_an_up_says_upright_does_not_apply()
+    {
+        var line = new TrialResult("Polygon", 80.456f, 4.0228f, -1.234f, 0.25f, true, 4800, 97.44, UprightApplies: false).ToString();
+        Assert.Equal("man=Polygon distance=80.46 avg_speed=4.02 lateral=-1.23 upright=n/a alive=true steps=4800 step_us=97.4", line);
+    }
 }
