@@ -40,6 +40,8 @@ public static class GameFactory
                 return journal.Wrap(run, () => manSeed ?? 0);
             },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            // The bindings are the window's input; headless runs have none.
+            UseBindings = options.Headless ? null : Ragsprint.Engine.Input.FingerBindings.Use,
             // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
             Overlays = !options.Headless,
         });

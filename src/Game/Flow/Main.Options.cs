@@ -21,7 +21,7 @@ public sealed partial class Main
 
     void StartOptions(IPreferenceStore prefs)
     {
-        Options = new PlayerOptionsService(prefs, SystemService.SoundManager, ctx.Platform.Window, ApplyQuality);
+        Options = new PlayerOptionsService(prefs, SystemService.SoundManager, ctx.Platform.Window, ApplyQuality, options.UseBindings);
         Options.Start();
         OptionsMenu = new OptionsMenu(Options);
     }

@@ -46,6 +46,9 @@ public sealed class MainOptions
 
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
+
+    /// <summary>Takes the player's key and pad bindings (the window's input); null leaves the process's bindings alone.</summary>
+    public Action<IReadOnlyList<Engine.Input.FingerBinding>>? UseBindings { get; init; }
 }
 
 /// <summary>

@@ -17,16 +17,20 @@ public sealed class PlayerOptionsService
     readonly ISoundManager sound;
     readonly IWindowBackend window;
     readonly Action<QualityLevel> applyQuality;
+    readonly Action<IReadOnlyList<FingerBinding>> useBindings;
     float baseMasterDb, baseEffectDb;
     bool windowFullscreen;
 
     /// <param name="applyQuality">switches the drawing to a quality level the player picked</param>
-    public PlayerOptionsService(IPreferenceStore prefs, ISoundManager sound, IWindowBackend window, Action<QualityLevel>? applyQuality = null)
+    /// <param name="useBindings">hands the bindings to the input host (<see cref="FingerBindings.Use"/> in a window); null keeps them out of it</param>
+    public PlayerOptionsService(IPreferenceStore prefs, ISoundManager sound, IWindowBackend window, Action<QualityLevel>? applyQuality = null,
+        Action<IReadOnlyList<FingerBinding>>? useBindings = null)
     {
         this.prefs = prefs;
         this.sound = sound;
         this.window = window;
         this.applyQuality = applyQuality ?? (_ => { });
+        this.useBindings = useBindings ?? (_ => { });
     }
 
     public PlayerOptions Current { get; private set; } = PlayerOptions.Defaults;
@@ -40,8 +44,7 @@ public sealed class PlayerOptionsService
         // What was set aside is on disk before anything else is written.
         if (damaged > 0) prefs.Flush();
         ApplySound(Current);
-        // The bindings are the process's: left alone when they already say the same.
-        if (!Current.Bindings.Equals(FingerBindingSet.FromBindings(FingerBindings.All))) FingerBindings.Use(Current.Bindings.ToBindings());
+        useBindings(Current.Bindings.ToBindings());
         if (Current.Fullscreen) window.SetFullscreen(true);
         if (!Current.Msaa) window.SetMultisample(false);
         windowFullscreen = window.Fullscreen;
@@ -65,7 +68,7 @@ public sealed class PlayerOptionsService
         }
         if (next.Msaa != prev.Msaa) window.SetMultisample(next.Msaa);
         if (next.Quality != prev.Quality) applyQuality(next.Quality);
-        if (!next.Bindings.Equals(prev.Bindings)) FingerBindings.Use(next.Bindings.ToBindings());
+        if (!next.Bindings.Equals(prev.Bindings)) useBindings(next.Bindings.ToBindings());
         return PlayerOptionsStore.Save(prefs, next);
     }
 

@@ -50,4 +50,14 @@ public class OptionsFlowTests
         muted.Start();
         Assert.Equal(-80f, muted.Main.SystemService.SoundManager.MasterVolume);
     }
+
+    [Fact]
+    public void A_game_without_a_window_leaves_the_processes_key_bindings_alone()
+    {
+        using var f = new FlowFixture();
+        PlayerOptionsStore.Save(f.Prefs, PlayerOptions.Defaults with { Bindings = FingerBindingSet.Defaults.With(0, 0, Engine.Input.FingerControl.J) });
+        f.Start();
+        Assert.Same(Engine.Input.FingerBindings.Defaults, Engine.Input.FingerBindings.All);
+        Assert.Equal(Engine.Input.FingerControl.J, f.Main.Options!.Current.Bindings.Get(0, 0));
+    }
 }

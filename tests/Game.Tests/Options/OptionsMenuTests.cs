@@ -19,7 +19,7 @@ public sealed class OptionsMenuTests : IDisposable
 
     public OptionsMenuTests()
     {
-        service = new PlayerOptionsService(file.Open(), sound, window, qualities.Add);
+        service = new PlayerOptionsService(file.Open(), sound, window, qualities.Add, FingerBindings.Use);
         service.Start();
         menu = new OptionsMenu(service);
         menu.Show();
@@ -187,7 +187,7 @@ public sealed class OptionsMenuTests : IDisposable
         });
         var w = new FakeWindow();
         var s = new LevelSound { MasterVolume = 6f };
-        new PlayerOptionsService(file.Open(), s, w).Start();
+        new PlayerOptionsService(file.Open(), s, w, useBindings: FingerBindings.Use).Start();
         Assert.Equal((true, (bool?)false), (w.Fullscreen, w.Multisample));
         Assert.Equal(6f - 12.04f, s.MasterVolume, 0.01f);
         Assert.Contains(FingerBindings.All, x => x.Control == FingerControl.J && x.Action == FingerAction.Hold);
