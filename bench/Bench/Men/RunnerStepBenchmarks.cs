@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 namespace Ragsprint.Bench.Men;
 
 /// <summary>
-/// One 240 Hz fixed step of each shipped ground-running man mid-run on flat ground: the controller alone (hips, head,
+/// One 240 Hz fixed step of each shipped man who runs on his own legs mid-run on flat ground: the controller alone (hips, head,
 /// legs, thrust, arms) and the whole step with the physics world. The controller should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -14,7 +14,7 @@ public class RunnerStepBenchmarks
     RunningMan runner = null!;
     Ragsprint.Men.Man man = null!;
 
-    [Params("Runner", "Stomper", "Springer", "Bruiser")]
+    [Params("Runner", "Stomper", "Springer", "Bruiser", "Pivot", "Wheeler")]
     public string Man { get; set; } = "Runner";
 
     [GlobalSetup]

@@ -34,22 +34,10 @@ public sealed class AssetLevelLoader(AssetStore assets) : ILevelLoader
         return null;
     }
 
-    /// <summary>The man's template; a man of the table whose asset is not made yet plays as the table's first man (warned once).</summary>
-    public Template? LoadMan(LevelTable table, string? name)
-    {
-        string? resolved = table.ResolveManAssetName(name);
-        if (resolved != null && table.Men.Count > 0 && !assets.Exists(Man.AssetFolder + resolved + ".json") && resolved != table.Men[0].Name)
-        {
-            if (warnedMissing.Add(resolved))
-                Log.Warning("Man " + resolved + " has no asset yet; " + table.Men[0].Name + " runs in its place");
-            resolved = table.Men[0].Name;
-        }
-        return Man.LoadPrefab(resolved, table.ManNames, assets);
-    }
+    /// <summary>The man's template: every man of a table has his own; a missing asset is logged and gives none.</summary>
+    public Template? LoadMan(LevelTable table, string? name) => Man.LoadPrefab(table.ResolveManAssetName(name), table.ManNames, assets);
 
     public bool HasMan(string name) => AssetPaths.IsSafeName(name) && assets.Exists(Man.AssetFolder + name + ".json");
-
-    readonly HashSet<string> warnedMissing = new(StringComparer.Ordinal);
 
     public Template? LoadEnemy(int version)
     {

@@ -73,9 +73,7 @@ public abstract class ManWalkerCtrl : ManCtrlBase
     {
         if (!started) return;
         var s = settings;
-        UpdateMassCenter();
-        bool a = Alive;
-        StepPartsAndWatchEnergy(deltaTime);
+        bool a = BeginStep(deltaTime);
 
         float lean = s.baseTiltXAngle, steer = 0;
         bool active = a && pointerDown;
@@ -137,31 +135,13 @@ public abstract class ManWalkerCtrl : ManCtrlBase
     }
 
     /// <summary>The hands go from their base place towards their full-lean place as the lean grows; the hips take the reaction.</summary>
-    void DriveArms(float hipsAngleGoal, Vector3 forward, float deltaTime)
-    {
-        if (hips == null) return;
-        var s = settings;
-        float z = s.tiltXAngleMax > s.baseTiltXAngle ? (hipsAngleGoal - s.baseTiltXAngle) / (s.tiltXAngleMax - s.baseTiltXAngle) : 0;
-        var offset = s.forearmOffset + z * (s.forearmOffsetYDrag - s.forearmOffset);
-        var side = Vector3.Cross(Vec.Up, forward);
-        var center = hips.MassCenter + Vec.Up * offset.Y + forward * offset.Z;
-        DriveArm(forearmL, forearmLPid, center - side * offset.X, deltaTime);
-        DriveArm(forearmR, forearmRPid, center + side * offset.X, deltaTime);
-    }
-
-    void DriveArm(ManPart? forearm, PidController3 pid, Vector3 target, float deltaTime)
-    {
-        if (forearm == null) return;
-        var f = pid.Update(forearm.MassCenter, target, deltaTime, 1, 0) * forceFactor;
-        forearm.AddForce(f);
-        hips!.AddForce(-f);
-    }
+    void DriveArms(float hipsAngleGoal, Vector3 forward, float deltaTime) =>
+        DriveForearms(CalcForearmOffset(hipsAngleGoal), forward, forearmLPid, forearmRPid, forceFactor, deltaTime);
 
     /// <summary>Where the hands are driven to this step, for inspection.</summary>
     public Vector3 CalcForearmOffset(float hipsAngleGoal)
     {
         var s = settings;
-        float z = s.tiltXAngleMax > s.baseTiltXAngle ? (hipsAngleGoal - s.baseTiltXAngle) / (s.tiltXAngleMax - s.baseTiltXAngle) : 0;
-        return s.forearmOffset + z * (s.forearmOffsetYDrag - s.forearmOffset);
+        return CalcForearmOffset(hipsAngleGoal, s.baseTiltXAngle, s.tiltXAngleMax, s.forearmOffset, s.forearmOffsetYDrag);
     }
 }

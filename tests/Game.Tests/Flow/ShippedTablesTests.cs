@@ -1,4 +1,5 @@
 using Ragsprint.Engine.Assets;
+using Ragsprint.Engine.Core;
 
 namespace Ragsprint.Game.Tests.Flow;
 
@@ -25,6 +26,34 @@ public class ShippedTablesTests
         Assert.NotEmpty(t.SettingsSceneName);
         Assert.NotEmpty(t.OfferSceneName);
         Assert.True(t.Men.Skip(1).Select(m => m.Price).SequenceEqual(t.Men.Skip(1).Select(m => m.Price).Order()), "men get dearer down the list");
+    }
+
+    [Theory]
+    [InlineData("52")]
+    [InlineData("54")]
+    public void Every_man_of_a_table_plays_as_himself(string name)
+    {
+        var t = Load(name);
+        var loader = new Ragsprint.Flow.AssetLevelLoader(new AssetStore { Scenes = new Engine.Scenes.SceneManager() });
+        using var log = new LogCapture();
+        foreach (var man in t.Men)
+        {
+            var template = loader.LoadMan(t, man.Name);
+            Assert.True(template != null, man.Name + " has no asset");
+            Assert.Equal("Men/" + man.Name + ".json", template!.Path);
+        }
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_man_whose_asset_is_missing_is_reported_and_nobody_plays_in_his_place()
+    {
+        var t = Load("52");
+        var loader = new Ragsprint.Flow.AssetLevelLoader(new AssetStore { Scenes = new Engine.Scenes.SceneManager(), Root = Path.Combine(Path.GetTempPath(), "ragsprint-no-assets-" + Guid.NewGuid().ToString("N")) });
+        using var log = new LogCapture();
+        Assert.Null(loader.LoadMan(t, t.Men[1].Name));
+        Assert.Contains(log.Messages(LogLevel.Exception), m => m.Contains("Can't Load Man: " + t.Men[1].Name, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class BladeCallbackTests
     }
 
     /// <summary>Every controller with the ten-part body cuts the same way.</summary>
-    static readonly Type[] ManTypes = [typeof(ManDefault), typeof(ManDefaultCtrl50), typeof(ManDefaultCtrl50a)];
+    static readonly Type[] ManTypes = [typeof(ManDefault), typeof(ManDefaultCtrl50), typeof(ManDefaultCtrl50a), typeof(ManDefaultCtrl25)];
 
     static TheoryData<Type, string, bool, Man.CauseOfDeath?> ForEveryMan(TheoryData<string, bool, Man.CauseOfDeath?> cases)
     {
@@ -69,6 +69,21 @@ public class BladeCallbackTests
         Assert.Equal(0, Vector3.Dot(plane.Normal, blade.EdgeCenter) + plane.D, 5);
         Assert.Equal(death, man.DeathCause);
         Assert.Equal(death == null ? [Man.BreakClip] : [Man.BreakClip, Man.ScreamClip], level.Played.Select(p => p.name));
+    }
+
+    [Theory]
+    [InlineData("hips")]
+    [InlineData("forearmL")]
+    public void The_pivot_stepper_passes_through_a_blades_trigger_whole_but_a_touch_cuts_him(string partName)
+    {
+        var (man, level, blade) = Setup(typeof(ManDefaultCtrl11), partName, false, out var part);
+        man.OnHitBladeTrigger(part, blade);
+        Assert.Empty(part.Cuts);
+        Assert.Empty(level.Played);
+        Assert.True(man.Alive);
+        man.OnHitBlade(part, blade, part.MassCenter, Vector3.UnitZ);
+        Assert.Single(part.Cuts);
+        Assert.Equal(partName == "hips" ? Man.CauseOfDeath.OtherBlade : null, man.DeathCause);
     }
 
     public static TheoryData<Type, string, bool, Man.CauseOfDeath?> ContactCases => ForEveryMan(new()

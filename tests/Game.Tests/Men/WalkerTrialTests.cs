@@ -1,6 +1,6 @@
 namespace Ragsprint.Game.Tests.Men;
 
-/// <summary>The shipped walker men on the trial ground through the real physics, headless.</summary>
+/// <summary>The shipped walker and pivot men on the trial ground through the real physics, headless.</summary>
 [Collection("Physics")]
 public class WalkerTrialTests
 {
@@ -14,7 +14,7 @@ public class WalkerTrialTests
     public static TheoryData<string, int> MenAndSeeds()
     {
         var data = new TheoryData<string, int>();
-        foreach (var man in new[] { "Strider", "Marcher" })
+        foreach (var man in new[] { "Strider", "Marcher", "Pivot", "Wheeler" })
             for (int seed = 1; seed <= 5; seed++) data.Add(man, seed);
         return data;
     }
@@ -35,6 +35,10 @@ public class WalkerTrialTests
     [InlineData("Strider", -0.2f)]
     [InlineData("Marcher", 0.2f)]
     [InlineData("Marcher", -0.2f)]
+    [InlineData("Pivot", 0.2f)]
+    [InlineData("Pivot", -0.2f)]
+    [InlineData("Wheeler", 0.2f)]
+    [InlineData("Wheeler", -0.2f)]
     public void Sideways_drag_turns_him_that_way(string man, float dragRight)
     {
         var r = Run(man, 1, 8, dragRight: dragRight);
@@ -61,6 +65,8 @@ public class WalkerTrialTests
     [Theory]
     [InlineData("Strider")]
     [InlineData("Marcher")]
+    [InlineData("Pivot")]
+    [InlineData("Wheeler")]
     public void Joints_stay_on_their_anchors_and_the_same_seed_runs_the_same(string man)
     {
         var a = TrialCommand.RunTrial(new TrialOptions { Man = man, Seconds = 6, Seed = 3 }, null, out _, out var joints);
