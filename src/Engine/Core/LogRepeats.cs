@@ -3,12 +3,16 @@ namespace Ragsprint.Engine.Core;
 /// <summary>
 /// Holds back a line that the same thread already wrote within <see cref="Window"/> and counts it; the count comes out
 /// as one summary entry (<see cref="LogEntry.Repeats"/>) once the window has passed. Lines that differ are never held.
-/// Remembers the last few distinct lines, so two errors that alternate every frame are both summarised.
-/// Not thread-safe; <see cref="Log"/> guards it.
+/// Remembers the last few distinct lines of each thread, so two errors that alternate every frame are both summarised,
+/// and a chatty worker cannot push the main thread's flood out of memory. Not thread-safe; <see cref="Log"/> guards it.
 /// </summary>
 public sealed class LogRepeats
 {
+    /// <summary>Distinct lines remembered per thread.</summary>
     public const int Remembered = 8;
+
+    /// <summary>Lines remembered over all threads.</summary>
+    public const int Capacity = 64;
 
     struct Seen
     {
@@ -19,7 +23,7 @@ public sealed class LogRepeats
         public long LastUsed;
     }
 
-    readonly Seen[] seen = new Seen[Remembered];
+    readonly Seen[] seen = new Seen[Capacity];
     long uses;
 
     public LogRepeats(TimeSpan window) => Window = window;
@@ -57,7 +61,7 @@ public sealed class LogRepeats
             return;
         }
         Sweep(now, output);
-        i = Victim();
+        i = Victim(thread);
         if (seen[i].Held > 0) Summarise(ref seen[i], now, output);
         seen[i] = new Seen { Thread = thread, Entry = entry, WindowStart = now, LastUsed = ++uses };
         output.Add(entry);
@@ -99,14 +103,24 @@ public sealed class LogRepeats
         return -1;
     }
 
-    int Victim()
+    /// <summary>The thread's least recently used line once it has its share; else a free slot, else the oldest line of all.</summary>
+    int Victim(int thread)
     {
-        int best = 0;
+        int mine = 0, oldestMine = -1, free = -1, oldest = 0;
         for (int i = 0; i < seen.Length; i++)
         {
-            if (seen[i].LastUsed == 0) return i;
-            if (seen[i].LastUsed < seen[best].LastUsed) best = i;
+            ref var s = ref seen[i];
+            if (s.LastUsed == 0)
+            {
+                if (free < 0) free = i;
+                continue;
+            }
+            if (s.LastUsed < seen[oldest].LastUsed || seen[oldest].LastUsed == 0) oldest = i;
+            if (s.Thread != thread) continue;
+            mine++;
+            if (oldestMine < 0 || s.LastUsed < seen[oldestMine].LastUsed) oldestMine = i;
         }
-        return best;
+        if (mine >= Remembered) return oldestMine;
+        return free >= 0 ? free : oldest;
     }
 }

@@ -13,14 +13,21 @@ public static class GameFactory
         int men = 0;
         // The screen's widgets are drawn only in a window; headless runs keep their state alone.
         var hud = options.Headless ? null : new Ragsprint.Ui.GameHud();
+        Main? built = null;
+        // Headless nobody could close an advertisement: the bot does, as a player would.
+        var ads = HouseAds.Create(Orvane.HyperCasual.ServiceSettings.Load(options.DataDirectory), seed, () => built,
+            botCloses: options.Headless && options.Autoplay);
         bool own = journal == null;
         journal ??= new ReplayJournal(ReplayStore.InDataFolder(options.DataDirectory ?? UserDirs.Data));
         var main = new Main(new MainOptions
         {
             DataDirectory = options.DataDirectory,
             Widgets = hud?.Widgets,
-            Setup = hud == null ? null : main =>
+            Ads = ads?.Service,
+            Setup = main =>
             {
+                ads?.Attach(main.Context, window: hud != null);
+                if (hud == null) return;
                 hud.Build(main.Context);
                 var optionsScreen = new Ragsprint.Options.OptionsScreen(main.Context.Time, () => main.Context.ScreenSize);
                 optionsScreen.Build(main.Context.Scenes.Main);
@@ -45,6 +52,7 @@ public static class GameFactory
             // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
             Overlays = !options.Headless,
         });
+        built = main;
         journal.Attach(main);
         if (own) ReplayJournal.Current = journal;
         return main;

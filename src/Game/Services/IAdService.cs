@@ -18,6 +18,10 @@ public interface IAdService
     IEnumerator CoShowInterstitial(string? placement);
     IEnumerator CoShowRewarded();
     IEnumerator CoRequestStoreReview();
+
+    /// <summary>The SDK's own debugger screens (the debug menu opens them); nothing where there is no SDK.</summary>
+    void ShowMediationDebugger() { }
+    void ShowCreativeDebugger() { }
 }
 
 /// <summary>No advertisements yet: never ready, never shown, nothing received.</summary>

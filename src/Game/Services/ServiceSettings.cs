@@ -21,6 +21,15 @@ public sealed class ServiceSettings
     public string rewardedAdUnitId = "";
     public string bannerAdUnitId = "";
 
+    /// <summary>The game's own "house" advertisements stand in for a mediation SDK; off, no advertisement is ever ready.</summary>
+    public bool houseAds = true;
+
+    /// <summary>Revenue per thousand house impressions, reported as each one is shown.</summary>
+    public double houseAdEcpm = 2.5;
+
+    /// <summary>Country the house mediation reports; empty is the desktop's region.</summary>
+    public string adCountryCode = "";
+
     /// <summary>Base address of the event gateway; https only. Empty: the gateway is off.</summary>
     public string eventGatewayEndpoint = "";
     public string eventGatewayApiKey = "";
@@ -71,11 +80,13 @@ public sealed class ServiceSettings
         bannerAdUnitId = (bannerAdUnitId ?? "").Trim();
         eventGatewayEndpoint = (eventGatewayEndpoint ?? "").Trim();
         eventGatewayApiKey = (eventGatewayApiKey ?? "").Trim();
+        adCountryCode = (adCountryCode ?? "").Trim();
+        if (!(houseAdEcpm >= 0) || houseAdEcpm > 1000) houseAdEcpm = 2.5;
         if (!(eventGatewayTimeoutSeconds > 0) || eventGatewayTimeoutSeconds > 120) eventGatewayTimeoutSeconds = 10;
     }
 
     public override string ToString() =>
-        $"ServiceSettings(attribution={Set(attributionAppToken)}, ads={Set(interstitialAdUnitId + rewardedAdUnitId + bannerAdUnitId)}, gateway={(GatewayConfigured ? "configured" : "off")})";
+        $"ServiceSettings(attribution={Set(attributionAppToken)}, ads={Set(interstitialAdUnitId + rewardedAdUnitId + bannerAdUnitId)}, houseAds={(houseAds ? "on" : "off")}, gateway={(GatewayConfigured ? "configured" : "off")})";
 
     static string Set(string s) => s.Length > 0 ? "set" : "unset";
 }

@@ -42,6 +42,8 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
             money = 10000,
             items = new[] { new { name = "LevelSelection", unlocked = false }, new { name = "SpeedMeter", unlocked = false } },
         });
+        // This walk is about the shop and the offers: no house advertisements between its steps.
+        File.WriteAllText(Path.Combine(work.Path, "data", "services.json"), "{\"houseAds\": false}");
 
         double moneyAtEnd;
         // The runs themselves are played by the bot (--autoplay); everything in the overlays is real X input.

@@ -16,6 +16,8 @@ public class LogRepeatsTests
         { "distinct lines", Frames(300, f => $"line {f}"), 300 },
         { "the same line from two threads", Frames(600, f => "same").Select((l, i) => l with { Thread = i % 2 }).ToArray(), 24 },
         { "a line every two seconds", Frames(10, _ => "slow", 0.5), 10 },
+        // A worker's distinct chatter between a thread's repeats must not make the repeat come out whole again.
+        { "a flood while another thread writes distinct lines", Frames(600, f => "flood").SelectMany((l, f) => Enumerable.Range(0, 10).Select(k => k == 0 ? l : (1, $"worker {f}.{k}", l.Seconds))).ToArray(), 600 * 9 + 12 },
     };
 
     static (int Thread, string Message, double Seconds)[] Frames(int n, Func<int, string> message, double fps = 60) =>
