@@ -36,7 +36,8 @@ public partial class ShopPlayThroughTests
 
         // The shop shows Stomper's button as a rewarded one; once an advertisement is ready it takes the click.
         int mark = game.Lines.Count;
-        await window.KeyAsync("Escape");
+        // The gear at the top left opens the shop (Esc opens the options).
+        await window.ClickAsync((int)(58 * h / 960f), (int)(58 * h / 960f));
         var layout = await ShopLayoutAsync(game, mark, "Stomper.buy");
         string? shown = null;
         for (int attempt = 0; attempt < 10 && shown == null; attempt++)
