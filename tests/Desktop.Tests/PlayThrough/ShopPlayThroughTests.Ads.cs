@@ -89,7 +89,8 @@ public partial class ShopPlayThroughTests
         Assert.DoesNotContain(game.Lines.Skip(mark).TakeWhile(l => l != paid), l => l.Contains("Load Level:", StringComparison.Ordinal));
         await Task.Delay(1000);
         await ShotAsync(game, window, shots, "15-after-the-interstitial");
-        var problems = game.Lines.Where(l => l.Contains("[Exception]", StringComparison.Ordinal)).ToList();
+        // The copy leaves the men it does not name without assets, as a damaged install would: that is logged, and expected.
+        var problems = PreparedApp.Exceptions(game.Lines, app);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -152,7 +152,8 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
             await ExpectAsync(game, "Load Level:", mark);
             await Task.Delay(1500);
             await ShotAsync(game, window, shots, "09-playing-strider");
-            var problems = game.Lines.Where(l => l.Contains("[Exception]", StringComparison.Ordinal)).ToList();
+            // The copy leaves the men it does not name without assets, as a damaged install would: that is logged, and expected.
+            var problems = PreparedApp.Exceptions(game.Lines, app);
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
     }
