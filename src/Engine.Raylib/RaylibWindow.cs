@@ -85,6 +85,10 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>Caps the frame rate (0: no cap beyond vsync).</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetMultisample(bool on) => GlMultisample.Set(on);
+
     public void ToggleFullscreen()
     {
         // Borderless on the current monitor: no video-mode change, so alt-tab and screenshots keep working.

@@ -14,5 +14,17 @@ public interface IWindowBackend
 
     /// <summary>The part of the window free of cut-outs and bars (x, y from the bottom-left, width, height), in pixels.</summary>
     System.Numerics.Vector4 SafeArea => new(0, 0, Width, Height);
+
+    /// <summary>True while the window fills its monitor.</summary>
+    bool Fullscreen => false;
+
+    void SetFullscreen(bool on)
+    {
+        if (on != Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Switches multisampling of the window's drawing on or off, where the window was opened with samples.</summary>
+    void SetMultisample(bool on) { }
+
     void ToggleFullscreen();
 }

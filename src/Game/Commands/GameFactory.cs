@@ -41,6 +41,9 @@ public static class GameFactory
                 ads?.Attach(main.Context, window: hud != null);
                 if (hud == null) return;
                 hud.Build(main.Context);
+                var optionsScreen = new Ragsprint.Options.OptionsScreen(main.Context.Time, () => main.Context.ScreenSize);
+                optionsScreen.Build(main.Context.Scenes.Main);
+                main.OptionsView = optionsScreen;
                 var hint = new FirstRunHintView();
                 hint.Build(hud.SafeAreaPanel!.Node);
                 main.Context.Routines.Start(FirstRunHintView.CoDrive(main, hint));
@@ -60,6 +63,8 @@ public static class GameFactory
                 return journal.Wrap(run, () => manSeed ?? 0);
             },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            // The bindings are the window's input; headless runs have none.
+            UseBindings = options.Headless ? null : Ragsprint.Engine.Input.FingerBindings.Use,
             // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
             Overlays = !options.Headless,
         });

@@ -56,6 +56,9 @@ public sealed class MainOptions
 
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
+
+    /// <summary>Takes the player's key and pad bindings (the window's input); null leaves the process's bindings alone.</summary>
+    public Action<IReadOnlyList<Engine.Input.FingerBinding>>? UseBindings { get; init; }
 }
 
 /// <summary>
@@ -169,6 +172,7 @@ public sealed partial class Main : IGame
 
         AbTests.FetchAssigned(SystemService.GetAbTestValueList());
         if (AbTests.BaseVolume > 0) SystemService.SoundManager.MasterVolume = AbTests.BaseVolume;
+        StartOptions(prefs);
 
         var loadTable = options.LoadTable ?? (name => LevelTable.Load(name, ctx.Assets));
         LevelTable = LevelTable.LoadOrDefault(AbTests.LevelTableName, AbTests.GetDefaultLevelTableName(), loadTable);
@@ -275,7 +279,7 @@ public sealed partial class Main : IGame
 
     public void FixedUpdate()
     {
-        if (!started) return;
+        if (!started || OptionsOpen) return;
         float dt = ctx.Time.FixedDeltaTime;
         fixedStep.ReadInput();
         if (overlayScene is { HasContents: true } overlay)
@@ -303,6 +307,7 @@ public sealed partial class Main : IGame
             coLevelCoroutine = null;
         }
         if (coLevelCoroutine == null && LevelTable != null) coLevelCoroutine = ctx.Routines.Start(CoLevel());
+        if (UpdateOptions()) return;
         if (overlayScene is { HasContents: true } overlay)
         {
             overlay.ManualUpdate(dt, SystemService.RewardedReady, inputHandler, SystemService, SaveData, LevelTable!);
@@ -311,8 +316,6 @@ public sealed partial class Main : IGame
         var level = Level;
         if (level == null || !level.Node.ActiveInHierarchy) return;
         var w = Widgets;
-        // On the desktop Esc stands for the settings button, while that button is showing.
-        if (w.SettingsButton.Visible && ctx.WasPressed(Ragsprint.Engine.Platform.Key.Escape)) w.SettingsButton.Click();
         w.MoneyView.ManualUpdate(dt);
         w.RetryButton.ManualUpdate(dt, inputHandler.AnyDown(), level.Player);
         w.SpeedMeter.ManualUpdate(dt, w.RetryButton.Visible);
