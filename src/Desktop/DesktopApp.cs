@@ -95,10 +95,12 @@ public static class DesktopApp
             var ui = new UiTreeOverlay();
             platform.Renderer.Overlays.Add(ui.Draw);
             var loop = new GameLoop(platform, game, LoopOptions.Window);
+            var focus = new FocusPause(platform.Window, loop);
             var clock = Stopwatch.StartNew();
             double last = 0;
             while (!platform.Window.ShouldClose && !loop.Context.QuitRequested && loop.StopReason == null && (options.Frames is not { } n || loop.Frames < n))
             {
+                if (focus.Update()) Thread.Sleep(FocusPause.PausedFrameWait);
                 var now = clock.Elapsed.TotalSeconds;
                 loop.RunFrame(now - last);
                 last = now;

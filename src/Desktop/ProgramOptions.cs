@@ -75,8 +75,11 @@ public static class ProgramOptions
     public const string Usage = "Usage: dotnet run --project src/Desktop -- [mode] [options]";
 
     public static string Help() => DesktopOptions.CreateParser(Declare).Help(Usage, ModeHelp, Names)
-        + Environment.NewLine + "Controls (the keyboard and a gamepad are the finger too):" + Environment.NewLine + Engine.Input.FingerBindings.Text()
-        + "  Esc settings, F11 fullscreen, F12 screenshot, K keep the last run's replay" + Environment.NewLine;
+        + Environment.NewLine + "Controls (the keyboard and a gamepad are the finger too; the options can rebind them):" + Environment.NewLine + Engine.Input.FingerBindings.Text()
+        + "  Esc options, F11 fullscreen, F12 screenshot, K keep the last run's replay" + Environment.NewLine
+        + Environment.NewLine + "Options (Esc, or OPTIONS in the shop): volumes, mute, fullscreen, quality, multisampling, these bindings" + Environment.NewLine
+        + "and the instant replay. They are kept in prefs.json in the data folder (--data-dir, else $RAGSPRINT_DATA_DIR," + Environment.NewLine
+        + "else " + Engine.Core.UserDirs.Data + ")." + Environment.NewLine;
 
     /// <summary>The request, or null with a message for the user (exit code 2).</summary>
     public static ProgramRequest? Parse(IReadOnlyList<string> args, out string? error)

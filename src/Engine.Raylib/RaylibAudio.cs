@@ -72,8 +72,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Restarts looping voices whose sound ran out; call once per frame.</summary>
     public void Update()
     {
-        if (!Available) return;
+        if (!Available || paused) return;
         foreach (var v in voices) v.Update();
+    }
+
+    bool paused;
+
+    public void SetPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        if (!Available) return;
+        foreach (var v in voices) v.SetPaused(value);
     }
 
     public void Restart()
@@ -163,6 +173,13 @@ sealed class RaylibVoice(RaylibAudio owner) : IAudioVoice
     {
         pitch = RaylibAudio.ClampPitch(value);
         if (hasAlias) Raylib.SetSoundPitch(alias, pitch);
+    }
+
+    internal void SetPaused(bool value)
+    {
+        if (!hasAlias) return;
+        if (value) Raylib.PauseSound(alias);
+        else Raylib.ResumeSound(alias);
     }
 
     internal void Update()

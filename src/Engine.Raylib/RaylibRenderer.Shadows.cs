@@ -153,10 +153,10 @@ public sealed partial class RaylibRenderer
     /// <summary>The window's cameras, at the quality's multisampling.</summary>
     void DrawScreenCameras(SceneManager scenes)
     {
-        GlMultisample.Set(frameQuality.Msaa > 1);
+        GlMultisample.Set(frameQuality.Msaa > 1 && GlMultisample.Allowed);
         if (screenCameras.Count == 0 || screenCameras[0].ClearFlags != CameraClear.SolidColor) Raylib.ClearBackground(Color.Black);
         foreach (var cam in screenCameras) DrawCamera(cam, scenes);
-        GlMultisample.Set(true);
+        GlMultisample.Set(GlMultisample.Allowed);
     }
 
     /// <summary>With a render scale below 1 the window's cameras draw into the internal target now, before the window's frame.</summary>

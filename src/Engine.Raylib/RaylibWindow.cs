@@ -70,6 +70,7 @@ public sealed class RaylibWindow : IWindowBackend
     public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
 
     /// <summary>The current monitor's refresh rate in Hz (60 when the monitor does not say).</summary>
     public int RefreshRate
@@ -100,6 +101,14 @@ public sealed class RaylibWindow : IWindowBackend
 
     /// <summary>Caps the frame rate (0: no cap beyond vsync).</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetMultisample(bool on)
+    {
+        GlMultisample.Allowed = on;
+        GlMultisample.Set(on);
+    }
 
     public void ToggleFullscreen()
     {

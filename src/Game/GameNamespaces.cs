@@ -7,6 +7,7 @@ global using Ragsprint.Flow;
 global using Ragsprint.Levels;
 global using Ragsprint.Men;
 global using Ragsprint.Obstacles;
+global using Ragsprint.Options;
 global using Ragsprint.Overlay;
 global using Ragsprint.Parts;
 global using Ragsprint.Physics;

@@ -8,8 +8,15 @@ public enum FingerAction { Hold, DragLeft, DragRight, DragUp, DragDown, DragStic
 /// <summary>The devices a finger can come from; the first-run hint shows the last one used.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
 
-/// <summary>The keys and pad controls that stand for the finger.</summary>
-public enum FingerControl { Space, ArrowUp, ArrowLeft, ArrowRight, A, D, W, S, PadA, PadRightTrigger, PadLeftStick }
+/// <summary>The keys and pad controls that can stand for the finger (Esc, Tab, Enter, K and the F keys belong to the menus and the host).</summary>
+public enum FingerControl
+{
+    Space, ArrowUp, ArrowLeft, ArrowRight, A, D, W, S, PadA, PadRightTrigger, PadLeftStick,
+    ArrowDown, B, C, E, F, G, H, I, J, L, M, N, O, P, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, Backspace,
+    PadB, PadX, PadY, PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightStick,
+}
 
 /// <param name="Label">how the control is named to the player ("Space", "Left stick")</param>
 public readonly record struct FingerBinding(InputDevice Device, FingerControl Control, string Label, FingerAction Action);
@@ -29,7 +36,8 @@ public static class FingerBindings
     /// <summary>Trigger travel (0 at rest, 1 fully in) past this holds.</summary>
     public const float TriggerHold = 0.3f;
 
-    public static readonly IReadOnlyList<FingerBinding> All =
+    /// <summary>The controls as shipped.</summary>
+    public static readonly IReadOnlyList<FingerBinding> Defaults =
     [
         new(InputDevice.Keyboard, FingerControl.Space, "Space", FingerAction.Hold),
         new(InputDevice.Keyboard, FingerControl.ArrowUp, "Up arrow", FingerAction.Hold),
@@ -43,6 +51,51 @@ public static class FingerBindings
         new(InputDevice.Gamepad, FingerControl.PadRightTrigger, "Right trigger", FingerAction.Hold),
         new(InputDevice.Gamepad, FingerControl.PadLeftStick, "Left stick", FingerAction.DragStick),
     ];
+
+    static IReadOnlyList<FingerBinding> current = Defaults;
+
+    /// <summary>The controls in use: the defaults, or the player's own once <see cref="Use"/> was called.</summary>
+    public static IReadOnlyList<FingerBinding> All => current;
+
+    /// <summary>Makes <paramref name="bindings"/> the controls in use; the host reads them from the next frame.</summary>
+    public static void Use(IReadOnlyList<FingerBinding> bindings) => current = bindings;
+
+    public static InputDevice DeviceOf(FingerControl control) => control is FingerControl.PadA or FingerControl.PadRightTrigger
+        or FingerControl.PadLeftStick or >= FingerControl.PadB ? InputDevice.Gamepad : InputDevice.Keyboard;
+
+    public static bool IsStick(FingerControl control) => control is FingerControl.PadLeftStick or FingerControl.PadRightStick;
+
+    public static bool IsTrigger(FingerControl control) => control is FingerControl.PadRightTrigger or FingerControl.PadLeftTrigger;
+
+    /// <summary>How a control is named to the player.</summary>
+    public static string Label(FingerControl control) => control switch
+    {
+        FingerControl.ArrowUp => "Up arrow",
+        FingerControl.ArrowDown => "Down arrow",
+        FingerControl.ArrowLeft => "Left arrow",
+        FingerControl.ArrowRight => "Right arrow",
+        >= FingerControl.Digit0 and <= FingerControl.Digit9 => ((int)(control - FingerControl.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        FingerControl.LeftShift => "Left Shift",
+        FingerControl.RightShift => "Right Shift",
+        FingerControl.LeftControl => "Left Ctrl",
+        FingerControl.RightControl => "Right Ctrl",
+        FingerControl.LeftAlt => "Left Alt",
+        FingerControl.RightAlt => "Right Alt",
+        FingerControl.PadA => "A button",
+        FingerControl.PadB => "B button",
+        FingerControl.PadX => "X button",
+        FingerControl.PadY => "Y button",
+        FingerControl.PadLeftBumper => "Left bumper",
+        FingerControl.PadRightBumper => "Right bumper",
+        FingerControl.PadLeftTrigger => "Left trigger",
+        FingerControl.PadRightTrigger => "Right trigger",
+        FingerControl.PadLeftStick => "Left stick",
+        FingerControl.PadRightStick => "Right stick",
+        _ => control.ToString(),
+    };
+
+    /// <summary>A binding of <paramref name="control"/> to <paramref name="action"/>, named as <see cref="Label"/> names it.</summary>
+    public static FingerBinding Bind(FingerControl control, FingerAction action) => new(DeviceOf(control), control, Label(control), action);
 
     public static string Describe(FingerAction action) => action switch
     {
@@ -75,7 +128,11 @@ public readonly record struct FingerControls(bool Hold, System.Numerics.Vector2 
     public bool Active => Hold || Drag != System.Numerics.Vector2.Zero;
 
     /// <summary>Combines the held controls of the list: any hold holds, drags add up and are clamped to the unit square.</summary>
-    public static FingerControls From(Func<FingerControl, float> amount, Func<System.Numerics.Vector2> stick)
+    public static FingerControls From(Func<FingerControl, float> amount, Func<System.Numerics.Vector2> stick) =>
+        From(amount, _ => stick());
+
+    /// <summary>As above, with a reading for each stick (<see cref="FingerControl.PadLeftStick"/>, <see cref="FingerControl.PadRightStick"/>).</summary>
+    public static FingerControls From(Func<FingerControl, float> amount, Func<FingerControl, System.Numerics.Vector2> stick)
     {
         bool hold = false;
         var drag = System.Numerics.Vector2.Zero;
@@ -86,13 +143,13 @@ public readonly record struct FingerControls(bool Hold, System.Numerics.Vector2 
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
-            float a = b.Action == FingerAction.DragStick ? 0f : amount(b.Control);
-            bool on = b.Action == FingerAction.Hold
-                ? a > (b.Control == FingerControl.PadRightTrigger ? FingerBindings.TriggerHold : 0.5f)
-                : a > 0.5f;
-            if (b.Action == FingerAction.DragStick)
+            bool isStick = FingerBindings.IsStick(b.Control);
+            float a = isStick ? 0f : amount(b.Control);
+            bool on = a > (FingerBindings.IsTrigger(b.Control) ? FingerBindings.TriggerHold : 0.5f);
+            if (isStick)
             {
-                var s = stick();
+                if (b.Action != FingerAction.DragStick) continue;
+                var s = stick(b.Control);
                 if (s.Length() > FingerBindings.StickDeadZone)
                 {
                     drag += s * ((s.Length() - FingerBindings.StickDeadZone) / (1f - FingerBindings.StickDeadZone) / s.Length());

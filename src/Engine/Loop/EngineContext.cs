@@ -38,6 +38,9 @@ public sealed class EngineContext
     /// <summary>How the 3D scene is drawn (render scale, multisampling, shadows); the renderer reads it each frame.</summary>
     public Rendering.RenderQuality RenderQuality { get; } = new();
 
+    /// <summary>Raised when the process runs short of memory.</summary>
+    public LowMemorySignal LowMemory { get; } = new();
+
     /// <summary>This frame's input as the platform reported it (keys pressed, pointer changes, focus).</summary>
     public InputFrame Input { get; } = new();
 

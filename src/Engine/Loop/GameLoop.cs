@@ -18,6 +18,8 @@ public sealed class GameLoop
     bool started;
     string? frameError, lastError;
     int errorStreak;
+    bool paused;
+    int gen2Collections;
 
     public GameLoop(IPlatform platform, IGame game, LoopOptions options)
     {
@@ -35,6 +37,25 @@ public sealed class GameLoop
     /// <summary>Why the loop stopped on its own (an error that repeats every frame); null while it runs.</summary>
     public string? StopReason { get; private set; }
 
+    /// <summary>
+    /// While paused a frame only polls input and renders: no time passes, no fixed step, no game pass, no routine,
+    /// and the audio holds still, so the game resumes exactly where it stopped. The game is told of each change.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            try { platform.Audio.SetPaused(value); }
+            catch (Exception ex) { Fault(ex); }
+            if (!started) return;
+            try { game.OnApplicationPause(value); }
+            catch (Exception ex) { Fault(ex); }
+        }
+    }
+
     /// <summary>Calls <see cref="IGame.Start"/> if it has not run yet.</summary>
     public void EnsureStarted()
     {
@@ -49,6 +70,11 @@ public sealed class GameLoop
     {
         EnsureStarted();
         var ctx = Context;
+        if (paused)
+        {
+            RunPausedFrame(ctx);
+            return;
+        }
         var dt = options.RealTime ? realDeltaSeconds : options.SimulatedDeltaTime;
         var steps = ctx.Time.BeginFrame(dt, options.MaxFixedStepsPerFrame);
 
@@ -85,8 +111,34 @@ public sealed class GameLoop
         catch (Exception ex) { Fault(ex); }
 
         Frames++;
+        PollLowMemory(ctx);
         CountErrorFrame();
         Log.FlushRepeats();
+    }
+
+    void RunPausedFrame(EngineContext ctx)
+    {
+        ctx.Input.Clear();
+        try { platform.Input.Poll(ctx.Input); }
+        catch (Exception ex) { Fault(ex); }
+        ctx.Events.ScreenSize = new Vector2(platform.Window.Width, platform.Window.Height);
+        // The window back end reports a lost focus once; the finger it held is let go even while paused.
+        if (ctx.Input.FocusLost) ctx.Events.ReleaseAll();
+        try { platform.Renderer.Render(ctx.Scenes); }
+        catch (Exception ex) { Fault(ex); }
+        Frames++;
+        CountErrorFrame();
+        Log.FlushRepeats();
+    }
+
+    // The runtime measures the memory load at each full collection, so it is read only after one happened.
+    void PollLowMemory(EngineContext ctx)
+    {
+        int n = GC.CollectionCount(2);
+        if (n == gen2Collections) return;
+        gen2Collections = n;
+        try { ctx.LowMemory.PollRuntime(); }
+        catch (Exception ex) { Fault(ex); }
     }
 
     void Fault(Exception ex)

@@ -14,4 +14,7 @@ public interface IGame
 
     /// <summary>After the routines resumed.</summary>
     void LateUpdate();
+
+    /// <summary>The application went to the background (true) or came back (false); the loop has stopped or restarted the game's time.</summary>
+    void OnApplicationPause(bool paused) { }
 }

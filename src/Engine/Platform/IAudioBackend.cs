@@ -12,4 +12,7 @@ public interface IAudioBackend
 
     /// <summary>Re-opens the output (after a device change).</summary>
     void Restart();
+
+    /// <summary>Holds every playing sound where it is (the application went to the background), or lets them go on.</summary>
+    void SetPaused(bool paused) { }
 }

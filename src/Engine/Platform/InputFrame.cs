@@ -10,10 +10,17 @@ public sealed class InputFrame
     /// <summary>What the player used last: the pointer, the keyboard or a gamepad. Kept from frame to frame.</summary>
     public Input.InputDevice LastDevice;
 
+    /// <summary>The first key or pad button this frame that can stand for the finger (what a rebinding waits for).</summary>
+    public Input.FingerControl? ControlPressed;
+
+    /// <summary>Set by the game while a menu owns the keys: held keys and pad controls stop pressing the finger. Kept from frame to frame.</summary>
+    public bool FingerControlsOff;
+
     public void Clear()
     {
         Pointers.Clear();
         KeysPressed.Clear();
         FocusLost = false;
+        ControlPressed = null;
     }
 }

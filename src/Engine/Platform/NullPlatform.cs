@@ -23,7 +23,10 @@ public sealed class NullPlatform : IPlatform, IWindowBackend, IInputBackend, IRe
     public int Height { get; set; }
     public float Dpi { get; set; } = 96f;
     public bool ShouldClose { get; set; }
-    public bool Focused => true;
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
+    public System.Numerics.Vector4? SafeAreaOverride { get; set; }
+    public System.Numerics.Vector4 SafeArea => SafeAreaOverride ?? new(0, 0, Width, Height);
     public void ToggleFullscreen() { }
 
     /// <summary>Queues a pointer event for the next poll (bots and tests drive input this way).</summary>
@@ -46,6 +49,10 @@ public sealed class NullPlatform : IPlatform, IWindowBackend, IInputBackend, IRe
     public IAudioClipHandle? LoadClip(string name, byte[] data, string extension) => new NullClip();
     public IAudioVoice CreateVoice() => new NullVoice();
     public void Restart() { }
+
+    /// <summary>True while the loop holds the sounds (the window is in the background).</summary>
+    public bool AudioPaused { get; private set; }
+    public void SetPaused(bool paused) => AudioPaused = paused;
 
     public void Dispose() { }
 

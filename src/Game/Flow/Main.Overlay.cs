@@ -97,6 +97,7 @@ public sealed partial class Main
         public Engine.Assets.Template? LoadMan(string name) => main.loader.LoadMan(main.LevelTable!, name);
         public bool IsForSale(string name) => main.loader.HasMan(name);
         public System.Numerics.Vector3 RandomUnitVector() => main.ctx.Random.OnUnitSphere;
+        public void OpenOptions() => main.OpenOptions();
     }
 
     bool VibrationSupported => SystemService.HasVibrator && AbTests.VibrationVersion > 23;

@@ -28,6 +28,7 @@ public sealed class MainOptions
     public IAdService? Ads { get; init; }
     public IFirebaseWrapper? AnalyticsBackend { get; init; }
     public ICpiTestKit? CpiTestKit { get; init; }
+    public IAdjustWrapper? Attribution { get; init; }
     public Vibrator? Vibrator { get; init; }
 
     /// <summary>Level tables by name; null reads "LevelTables/&lt;name&gt;" from the asset store.</summary>
@@ -44,6 +45,15 @@ public sealed class MainOptions
     /// <summary>Shows or hides the game's screen widgets (hidden while an overlay shows its own).</summary>
     public Action<bool>? ShowHud { get; init; }
 
+    /// <summary>The hub's debug tools (menu, frame-rate view, level-move buttons); null keeps them hidden.</summary>
+    public Func<Main, IDebugTools>? DebugTools { get; init; }
+
+    /// <summary>Receives the safe area's offsets from the canvas edges (left, right, bottom, top), in canvas units.</summary>
+    public Action<float, float, float, float>? ApplySafeArea { get; init; }
+
+    /// <summary>The width of the canvas the safe-area panel lives on, in canvas units, for a screen size; null is the screen's.</summary>
+    public Func<Vector2, float>? CanvasWidth { get; init; }
+
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
 
@@ -52,6 +62,9 @@ public sealed class MainOptions
 
     /// <summary>Asks for the next level after this many seconds of each; 0 never.</summary>
     public float NextLevelEvery { get; init; }
+
+    /// <summary>Takes the player's key and pad bindings (the window's input); null leaves the process's bindings alone.</summary>
+    public Action<IReadOnlyList<Engine.Input.FingerBinding>>? UseBindings { get; init; }
 }
 
 /// <summary>
@@ -131,8 +144,7 @@ public sealed partial class Main : IGame
         };
         loader = options.LevelLoader ?? new AssetLevelLoader(ctx.Assets) { LevelOf = options.LevelOf ?? AssetLevelLoader.DefaultLevelOf };
 
-        // The desktop window has no cut-outs.
-        AdjustSafeArea(new Vector4(0, 0, ctx.ScreenSize.X, ctx.ScreenSize.Y), ctx.ScreenSize.X, ctx.ScreenSize.Y, ctx.ScreenSize.X);
+        FitSafeArea();
 
         var prefs = options.Preferences ?? (options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
@@ -150,6 +162,7 @@ public sealed partial class Main : IGame
             Ads = options.Ads ?? new NullAdService(),
             Vibrator = options.Vibrator ?? Vibrator.Instance,
             AnalyticsBackend = options.AnalyticsBackend,
+            Attribution = options.Attribution ?? new NullAdjustWrapper(),
             DataDirectory = options.DataDirectory,
             RandomRange = (min, max) => ctx.Random.Range(min, max),
             ScreenWidth = screen.Width,
@@ -158,6 +171,9 @@ public sealed partial class Main : IGame
             ReadText = path => ctx.Assets.Exists(path + ".txt") ? ctx.Assets.ReadText(path + ".txt") : null,
             InstallDirectories = [AppContext.BaseDirectory, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)) ?? ""],
             ReportLogsFromAllThreads = options.ReportLogsFromAllThreads,
+            Debug = options.DebugTools?.Invoke(this) ?? new HiddenDebugTools(),
+            LowMemory = ctx.LowMemory,
+            UnloadUnusedAssets = () => ctx.Assets.UnloadUnusedAsync(),
         });
         SystemService.ManualStart(AbTests.CreateEntries(), null, options.CpiTestKit);
 
@@ -166,6 +182,7 @@ public sealed partial class Main : IGame
 
         AbTests.FetchAssigned(SystemService.GetAbTestValueList());
         if (AbTests.BaseVolume > 0) SystemService.SoundManager.MasterVolume = AbTests.BaseVolume;
+        StartOptions(prefs);
 
         var loadTable = options.LoadTable ?? (name => LevelTable.Load(name, ctx.Assets));
         LevelTable = LevelTable.LoadOrDefault(AbTests.LevelTableName, AbTests.GetDefaultLevelTableName(), loadTable);
@@ -252,9 +269,27 @@ public sealed partial class Main : IGame
         return (left, right, bottom, top);
     }
 
+    Vector2 safeAreaScreen;
+
+    /// <summary>Fits the widgets' panel to the window's safe area; again whenever the window changes size.</summary>
+    void FitSafeArea()
+    {
+        var screen = ctx.ScreenSize;
+        safeAreaScreen = screen;
+        var safe = ctx.Platform.Window.SafeArea;
+        var (l, r, b, t) = AdjustSafeArea(safe, screen.X, screen.Y, options.CanvasWidth?.Invoke(screen) ?? screen.X);
+        options.ApplySafeArea?.Invoke(l, r, b, t);
+    }
+
+    /// <summary>The window lost the focus or was minimised (the loop has stopped the game's time), or came back.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (started) SystemService.OnApplicationPause(paused);
+    }
+
     public void FixedUpdate()
     {
-        if (!started) return;
+        if (!started || OptionsOpen) return;
         float dt = ctx.Time.FixedDeltaTime;
         fixedStep.ReadInput();
         if (overlayScene is { HasContents: true } overlay)
@@ -271,10 +306,12 @@ public sealed partial class Main : IGame
     {
         if (!started) return;
         float dt = ctx.Time.FrameDeltaTime;
+        if (ctx.ScreenSize != safeAreaScreen) FitSafeArea();
         SystemService.ManualUpdate(dt);
         UpdateRoads();
         LevelChanges.OnFrame(ctx.Time.UnscaledDeltaTime);
         MoveOnWhenDue();
+        SystemService.UpdateInputStateOnDebugMenu(inputHandler);
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })
         {
@@ -283,6 +320,7 @@ public sealed partial class Main : IGame
             coLevelCoroutine = null;
         }
         if (coLevelCoroutine == null && LevelTable != null) coLevelCoroutine = ctx.Routines.Start(CoLevel());
+        if (UpdateOptions()) return;
         if (overlayScene is { HasContents: true } overlay)
         {
             overlay.ManualUpdate(dt, SystemService.RewardedReady, inputHandler, SystemService, SaveData, LevelTable!);
@@ -291,8 +329,6 @@ public sealed partial class Main : IGame
         var level = Level;
         if (level == null || !level.Node.ActiveInHierarchy) return;
         var w = Widgets;
-        // On the desktop Esc stands for the settings button, while that button is showing.
-        if (w.SettingsButton.Visible && ctx.WasPressed(Ragsprint.Engine.Platform.Key.Escape)) w.SettingsButton.Click();
         w.MoneyView.ManualUpdate(dt);
         w.RetryButton.ManualUpdate(dt, inputHandler.AnyDown(), level.Player);
         w.SpeedMeter.ManualUpdate(dt, w.RetryButton.Visible);

@@ -69,4 +69,7 @@ public interface IOverlayHost
     bool IsForSale(string name);
 
     Vector3 RandomUnitVector();
+
+    /// <summary>Opens the player's options over the overlay.</summary>
+    void OpenOptions() { }
 }

@@ -87,6 +87,19 @@ public sealed class OverlayUi
         return row;
     }
 
+    /// <summary>The OPTIONS button at the top left, where the game's settings button sits outside the shop.</summary>
+    public UiButton CreateOptionsButton()
+    {
+        var node = Rect(SafeArea, "Options", new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 62), new Vector2(0, 1));
+        var plate = Panel(node, UiArt.PanelDark, 31f, raycast: true);
+        var button = node.AddComponent<UiButton>();
+        button.TargetGraphic = plate;
+        button.PressTint = new ColorF(0.75f, 0.75f, 0.75f);
+        Image(node, "Icon", new Vector2(34, 0), new Vector2(44, 44), ColorF.White, sprite: UiArt.Sliders, anchor: new Vector2(0, 0.5f));
+        Text(node, "Label", new Vector2(-56, 0), new Vector2(106, 50), 24, ColorF.White, text: "OPTIONS", anchor: new Vector2(1, 0.5f));
+        return button;
+    }
+
     /// <summary>A hint line at the bottom of the screen.</summary>
     public UiText CreateHint(string text) =>
         Text(SafeArea, "Hint", new Vector2(0, 24), new Vector2(500, 36), 22, new ColorF(1, 1, 1, 0.8f), text: text, anchor: new Vector2(0.5f, 0));

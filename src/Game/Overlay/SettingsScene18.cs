@@ -59,6 +59,7 @@ public sealed partial class SettingsScene18 : SettingsScene, BuyButton.IReceiver
     ToggleButton? vibrationToggleButton52;
     VibrationToggleButton? vibrationToggleButton;
     Node? buyableItemsRoot;
+    UiButton? optionsButton;
     string? selectedManName;
     bool end;
     BuyButton? clickedButton;
@@ -110,6 +111,8 @@ public sealed partial class SettingsScene18 : SettingsScene, BuyButton.IReceiver
             vibrationToggleButton.ManualStart(vibrationSupported, vibrationEnabled);
         }
         ui.CreateHint("Tap a man to play him, empty space to close");
+        optionsButton = ui.CreateOptionsButton();
+        optionsButton.Clicked += () => Host?.OpenOptions();
         if (colorPicker != null)
         {
             colorPicker.ManualStart();

@@ -9,7 +9,7 @@ namespace Orvane.HyperCasual;
 /// <summary>
 /// Posts CPI events to the maker's gateway: JSON to "/send-event" with the API key in "x-api-key".
 /// Exists only when configured, and only over https; every request has a timeout. Failures are logged
-/// (without the key) and not retried.
+/// (without the key); <see cref="EventGatewayQueue"/> keeps what is worth another try.
 /// </summary>
 public sealed class EventGateway : IDisposable
 {
@@ -50,8 +50,13 @@ public sealed class EventGateway : IDisposable
 
     public Uri SendUri => sendUri;
 
+    /// <summary>How a request ended: delivered, worth another try later (the gateway is down or busy), or refused for good.</summary>
+    public enum Outcome { Sent, Retry, Refused }
+
     /// <summary>True when the gateway answered with success; anything else is logged as "Error: " + what went wrong.</summary>
-    public async Task<bool> SendAsync(EventBody body)
+    public async Task<bool> SendAsync(EventBody body) => await SendForOutcomeAsync(body).ConfigureAwait(false) == Outcome.Sent;
+
+    public async Task<Outcome> SendForOutcomeAsync(EventBody body)
     {
         string json = JsonSerializer.Serialize(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, sendUri)
@@ -62,19 +67,20 @@ public sealed class EventGateway : IDisposable
         try
         {
             using var response = await client.SendAsync(request).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return true;
+            if (response.IsSuccessStatusCode) return Outcome.Sent;
             Log.Error("Error: HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
-            return false;
+            int code = (int)response.StatusCode;
+            return code is 408 or 429 or >= 500 ? Outcome.Retry : Outcome.Refused;
         }
         catch (TaskCanceledException)
         {
             Log.Error("Error: the request timed out after " + client.Timeout.TotalSeconds + " s");
-            return false;
+            return Outcome.Retry;
         }
         catch (HttpRequestException ex)
         {
             Log.Error("Error: " + Redact(ex.Message));
-            return false;
+            return Outcome.Retry;
         }
     }
 

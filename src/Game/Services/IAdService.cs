@@ -78,7 +78,15 @@ public interface IDebugTools
 {
     bool AnyVisible { get; }
     void ShowDebugMenu();
+
+    /// <summary>Every frame (the access code is watched even while nothing shows).</summary>
     void ManualUpdate();
+
+    /// <summary>At the hub's start: the access code then opens the hub's menu.</summary>
+    void Attach(SystemService hub) { }
+    void SetEnableFpsView(bool enabled) { }
+    void SetLevelMoveButtons(bool enabled) { }
+    void UpdateInputStateOnDebugMenu(FullScreenInputHandler inputHandler) { }
 }
 
 /// <summary>Debug tools that stay hidden.</summary>

@@ -6,4 +6,7 @@ public interface ICpiTestKit
     void OnLevelStart();
     void OnLevelEnd(bool justLooped);
     void SendEvent(string key);
+
+    /// <summary>Once per frame, with the unscaled frame time.</summary>
+    void ManualUpdate(float unscaledDeltaTime) { }
 }

@@ -4,6 +4,10 @@ namespace Orvane;
 public interface ISoundManager
 {
     float MasterVolume { get; set; }
+
+    /// <summary>The sound effects' group level in decibels, on top of the master level.</summary>
+    float SeVolume { get => 0f; set { } }
+
     float SilenceThresholdDb { get; }
     void ManualStart();
     void ManualUpdate(float deltaTime);
@@ -16,6 +20,7 @@ public interface ISoundManager
 public sealed class SilentSoundManager : ISoundManager
 {
     public float MasterVolume { get; set; }
+    public float SeVolume { get; set; }
     public float SilenceThresholdDb => -80f;
     public void ManualStart() { }
     public void ManualUpdate(float deltaTime) { }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Ragsprint.Engine.Core;
 
@@ -14,16 +13,12 @@ public sealed class LocalAnalyticsBackend : IFirebaseWrapper
     public const int MaxUserPropertyKeyLength = 24;
     public const int MaxUserPropertyValueLength = 36;
 
-    readonly Func<DateTime> utcNow;
-    bool writeFailed;
+    readonly JsonLinesFile file;
 
-    public LocalAnalyticsBackend(string? dataDirectory = null, Func<DateTime>? utcNow = null)
-    {
-        FilePath = Path.Combine(dataDirectory ?? UserDirs.Data, FileName);
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-    }
+    public LocalAnalyticsBackend(string? dataDirectory = null, Func<DateTime>? utcNow = null) =>
+        file = new JsonLinesFile(nameof(LocalAnalyticsBackend), Path.Combine(dataDirectory ?? UserDirs.Data, FileName), utcNow);
 
-    public string FilePath { get; }
+    public string FilePath => file.FilePath;
 
     public bool Initializing => false;
 
@@ -91,36 +86,28 @@ public sealed class LocalAnalyticsBackend : IFirebaseWrapper
         });
     }
 
-    void Append(Action<Utf8JsonWriter> body)
+    void Append(Action<Utf8JsonWriter> body) => file.Append(body);
+
+    /// <summary>Reads the lines written so far (tools and tests).</summary>
+    public IReadOnlyList<string> ReadLines() => file.ReadLines();
+
+    /// <summary>The stand-in's start-up check: the data folder must take a write. "Available", else what is wrong.</summary>
+    public string CheckDependencies()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", utcNow().ToString("O"));
-            body(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            buffer.Position = 0;
-            buffer.CopyTo(f);
-            writeFailed = false;
+            string dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, ".analytics-probe");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return "Available";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Said once per failure streak: a full disk must not flood the log.
-            if (!writeFailed) Log.Error("LocalAnalyticsBackend: cannot write " + FilePath + ": " + ex.Message);
-            writeFailed = true;
+            return "UnavailableOther (" + ex.Message + ")";
         }
     }
-
-    /// <summary>Reads the lines written so far (tools and tests).</summary>
-    public IReadOnlyList<string> ReadLines() =>
-        File.Exists(FilePath) ? File.ReadAllLines(FilePath, Encoding.UTF8) : [];
 }
 
 /// <summary>No attribution SDK on the desktop yet: started, never any attribution, reports go nowhere.</summary>

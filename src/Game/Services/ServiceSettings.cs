@@ -35,6 +35,9 @@ public sealed class ServiceSettings
     public string eventGatewayApiKey = "";
     public double eventGatewayTimeoutSeconds = 10;
 
+    /// <summary>Taps (digits 1–9, one per screen ninth) that open the testers' debug menu. Empty: the menu never opens.</summary>
+    public string debugAccessCode = "";
+
     public bool GatewayConfigured => eventGatewayEndpoint.Length > 0 && eventGatewayApiKey.Length > 0;
 
     /// <summary>Reads the settings file (the variable's, else "services.json" in the data folder); none there means all off.</summary>
@@ -80,13 +83,14 @@ public sealed class ServiceSettings
         bannerAdUnitId = (bannerAdUnitId ?? "").Trim();
         eventGatewayEndpoint = (eventGatewayEndpoint ?? "").Trim();
         eventGatewayApiKey = (eventGatewayApiKey ?? "").Trim();
+        debugAccessCode = (debugAccessCode ?? "").Trim();
         adCountryCode = (adCountryCode ?? "").Trim();
         if (!(houseAdEcpm >= 0) || houseAdEcpm > 1000) houseAdEcpm = 2.5;
         if (!(eventGatewayTimeoutSeconds > 0) || eventGatewayTimeoutSeconds > 120) eventGatewayTimeoutSeconds = 10;
     }
 
     public override string ToString() =>
-        $"ServiceSettings(attribution={Set(attributionAppToken)}, ads={Set(interstitialAdUnitId + rewardedAdUnitId + bannerAdUnitId)}, houseAds={(houseAds ? "on" : "off")}, gateway={(GatewayConfigured ? "configured" : "off")})";
+        $"ServiceSettings(attribution={Set(attributionAppToken)}, ads={Set(interstitialAdUnitId + rewardedAdUnitId + bannerAdUnitId)}, houseAds={(houseAds ? "on" : "off")}, gateway={(GatewayConfigured ? "configured" : "off")}, debugMenu={(debugAccessCode.Length > 0 ? "code set" : "off")})";
 
     static string Set(string s) => s.Length > 0 ? "set" : "unset";
 }

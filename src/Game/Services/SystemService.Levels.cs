@@ -143,7 +143,11 @@ public partial class SystemService
 
     public void ShowDebugMenu() => debug.ShowDebugMenu();
 
-    public void SetEnableLevelMoveDebug(bool enabled) => LevelMoveButtonsVisible = enabled;
+    public void SetEnableLevelMoveDebug(bool enabled)
+    {
+        LevelMoveButtonsVisible = enabled;
+        debug.SetLevelMoveButtons(enabled);
+    }
 
     public void PressPrevLevelButton() => OnPrevLevelButton?.Invoke();
 

@@ -1,4 +1,5 @@
 using Ragsprint.Engine.Core;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Routines;
 using Ragsprint.Engine.Time;
 
@@ -36,6 +37,12 @@ public sealed class SystemServiceOptions
 
     /// <summary>Folders whose creation time dates the install, earliest wins.</summary>
     public IReadOnlyList<string> InstallDirectories { get; init; } = [];
+
+    /// <summary>The engine's low-memory notification; null when the platform has none.</summary>
+    public LowMemorySignal? LowMemory { get; init; }
+
+    /// <summary>Releases assets nothing refers to any more (on low memory).</summary>
+    public Action? UnloadUnusedAssets { get; init; }
 
     /// <summary>False reports only exceptions logged on the thread that started the hub (tests run side by side).</summary>
     public bool ReportLogsFromAllThreads { get; init; } = true;
@@ -142,6 +149,7 @@ public partial class SystemService : IVibrator, IDisposable
         PhysicalWidth = screen.Width;
         PhysicalHeight = screen.Height;
         PhysicalDpi = screen.Dpi;
+        debug.Attach(this);
 
         if (!store.Load())
             analytics.AddEvent("ov_first_open", [new Analytics.Param("install_time", GetInstallTimestamp(options.InstallDirectories))]);
@@ -160,6 +168,7 @@ public partial class SystemService : IVibrator, IDisposable
         }
 
         Log.Subscribe(OnLogReceived);
+        options.LowMemory?.Subscribe(OnLowMemory);
         subscribed = true;
         LevelMoveButtonsVisible = false;
 
@@ -172,9 +181,9 @@ public partial class SystemService : IVibrator, IDisposable
         yield return ads.CoStart(this, Analytics);
         adjust.ManualStart();
         // In China the analytics SDK is unavailable: a dummy back end that is never ready.
-        IFirebaseWrapper firebase = ads.IsInChina
-            ? new DummyFirebaseWrapper()
-            : options.AnalyticsBackend ?? new LocalAnalyticsBackend(options.DataDirectory);
+        var sdk = options.AnalyticsBackend ?? new LocalAnalyticsBackend(options.DataDirectory);
+        Func<string>? check = sdk is LocalAnalyticsBackend local ? local.CheckDependencies : null;
+        IFirebaseWrapper firebase = new FirebaseWrapper(ads.IsInChina, sdk, check);
         Analytics.Start(firebase, adjust);
         var values = Data.testGroupValues;
         Analytics.SetUserProperty(values.Select((v, i) => new KeyValuePair<string, string>("test_group_" + i, v)));
@@ -213,7 +222,8 @@ public partial class SystemService : IVibrator, IDisposable
         }
         ads.ManualUpdate();
         Analytics.TrySend();
-        if (debug.AnyVisible) debug.ManualUpdate();
+        Analytics.CpiTestKit?.ManualUpdate(unscaled);
+        debug.ManualUpdate();
         CanvasVisible = ads.AnyVisible || debug.AnyVisible || LevelMoveButtonsVisible;
         TrySendAttribution();
     }
@@ -250,21 +260,21 @@ public partial class SystemService : IVibrator, IDisposable
     public void OnApplicationPause(bool paused)
     {
         if (paused) levelSpikePowKSum = PausedSpikeSum;
+        Paused = paused;
     }
+
+    /// <summary>True while the application is in the background.</summary>
+    public bool Paused { get; private set; }
 
     public void Dispose()
     {
         if (store.SavePending) store.Save();
-        if (subscribed) Log.Unsubscribe(OnLogReceived);
+        if (subscribed)
+        {
+            Log.Unsubscribe(OnLogReceived);
+            options.LowMemory?.Unsubscribe(OnLowMemory);
+        }
         subscribed = false;
         GC.SuppressFinalize(this);
-    }
-
-    sealed class DummyFirebaseWrapper : IFirebaseWrapper
-    {
-        public bool Initializing => false;
-        public bool Ready => false;
-        public void SendEvent(Analytics.Event e) { }
-        public void SendUserProperty(Analytics.UserProperty property) { }
     }
 }

@@ -96,6 +96,10 @@ public sealed class GameHud
         return root;
     }
 
+    /// <summary>The canvas's width in its own units for a window of <paramref name="screen"/> pixels.</summary>
+    public float CanvasWidth(Vector2 screen) =>
+        Canvas is { } c && c.GetScaleFactor(screen.X, screen.Y) is > 0 and var k ? screen.X / k : screen.X;
+
     /// <summary>Offsets of the safe area from the canvas edges, in canvas units.</summary>
     public void ApplySafeArea(float left, float right, float bottom, float top)
     {

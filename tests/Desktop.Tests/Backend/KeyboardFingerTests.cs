@@ -40,6 +40,20 @@ public class KeyboardFingerTests
     }
 
     [Fact]
+    public void Every_control_a_binding_can_name_is_read_from_one_key_or_pad_control()
+    {
+        var pad = RaylibInput.PadButtons.Select(p => p.Control).Concat([FingerControl.PadLeftTrigger, FingerControl.PadRightTrigger,
+            FingerControl.PadLeftStick, FingerControl.PadRightStick]).ToList();
+        foreach (var c in Enum.GetValues<FingerControl>())
+        {
+            bool isKey = RaylibInput.FingerKeys.ContainsKey(c);
+            Assert.True(isKey ^ pad.Contains(c), $"{c} is read {(isKey ? "from a key and the pad" : "from nothing")}");
+            Assert.Equal(isKey ? InputDevice.Keyboard : InputDevice.Gamepad, FingerBindings.DeviceOf(c));
+        }
+        Assert.Equal(RaylibInput.FingerKeys.Count, RaylibInput.FingerKeys.Values.Distinct().Count());
+    }
+
+    [Fact]
     public void The_stick_has_a_dead_zone_and_a_light_trigger_does_not_hold()
     {
         Assert.Equal(Vector2.Zero, Controls(new Vector2(0.15f, 0.1f)).Drag);

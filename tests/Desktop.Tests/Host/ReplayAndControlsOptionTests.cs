@@ -13,6 +13,15 @@ public class ReplayAndControlsOptionTests
         Assert.Contains("--replay FILE", help);
     }
 
+    [Fact]
+    public void Help_says_how_to_reach_the_options_and_where_they_are_kept()
+    {
+        var help = ProgramOptions.Help();
+        Assert.Contains("Options (Esc, or OPTIONS in the shop)", help);
+        Assert.Contains("prefs.json", help);
+        Assert.Contains(Engine.Core.UserDirs.Data, help);
+    }
+
     [Theory]
     [InlineData("missing", "no such file")]
     [InlineData("text", "is not a replay file")]

@@ -36,7 +36,8 @@ public partial class ShopPlayThroughTests
 
         // The shop shows Stomper's button as a rewarded one; once an advertisement is ready it takes the click.
         int mark = game.Lines.Count;
-        await window.KeyAsync("Escape");
+        // The gear at the top left opens the shop (Esc opens the options).
+        await window.ClickAsync((int)(58 * h / 960f), (int)(58 * h / 960f));
         var layout = await ShopLayoutAsync(game, mark, "Stomper.buy");
         string? shown = null;
         for (int attempt = 0; attempt < 10 && shown == null; attempt++)
@@ -88,7 +89,8 @@ public partial class ShopPlayThroughTests
         Assert.DoesNotContain(game.Lines.Skip(mark).TakeWhile(l => l != paid), l => l.Contains("Load Level:", StringComparison.Ordinal));
         await Task.Delay(1000);
         await ShotAsync(game, window, shots, "15-after-the-interstitial");
-        var problems = game.Lines.Where(l => l.Contains("[Exception]", StringComparison.Ordinal)).ToList();
+        // The copy leaves the men it does not name without assets, as a damaged install would: that is logged, and expected.
+        var problems = PreparedApp.Exceptions(game.Lines, app);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

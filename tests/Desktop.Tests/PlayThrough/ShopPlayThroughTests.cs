@@ -8,7 +8,7 @@ namespace Ragsprint.Desktop.Tests.PlayThrough;
 
 /// <summary>
 /// A player's way through the overlays, with real X input into the window (so raylib's own mouse and key path), while
-/// the bot plays the runs: an offer declined after the first run; the shop opened with the settings button and with Esc,
+/// the bot plays the runs: an offer declined after the first run; the shop opened with the settings button,
 /// a man bought with money, his colouring bought and set, that man picked to play, a level selected, the shop closed;
 /// and after a restart of the program, the next offer accepted. The save on disk is checked after every step. Screenshots go to "playthrough/" beside the tests.
 /// </summary>
@@ -75,9 +75,9 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
             await window.ClickAsync(emptyX, emptyY);
             await ExpectAsync(game, "Shop closed: man=unchanged", mark);
 
-            // Esc opens it too. Stomper costs 600 of the 10,000 held.
+            // Opened again (Esc now opens the options instead). Stomper costs 600 of the 10,000 held.
             mark = game.Lines.Count;
-            await window.KeyAsync("Escape");
+            await window.ClickAsync((int)(58 * ui), (int)(58 * ui));
             var layout = await ShopLayoutAsync(game, mark);
             mark = game.Lines.Count;
             double money = Money(game);
@@ -112,7 +112,7 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
 
             // Level selection (3,000) is bought in the shop; one level back, then a tap on empty space closes the shop.
             mark = game.Lines.Count;
-            await window.KeyAsync("Escape");
+            await window.ClickAsync((int)(58 * ui), (int)(58 * ui));
             layout = await ShopLayoutAsync(game, mark);
             mark = game.Lines.Count;
             await window.ClickAsync(layout["LevelSelection.buy"].X, layout["LevelSelection.buy"].Y);
@@ -152,7 +152,8 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
             await ExpectAsync(game, "Load Level:", mark);
             await Task.Delay(1500);
             await ShotAsync(game, window, shots, "09-playing-strider");
-            var problems = game.Lines.Where(l => l.Contains("[Exception]", StringComparison.Ordinal)).ToList();
+            // The copy leaves the men it does not name without assets, as a damaged install would: that is logged, and expected.
+            var problems = PreparedApp.Exceptions(game.Lines, app);
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
     }
@@ -171,11 +172,11 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
     static JsonNode Man(JsonNode save, string name) => save["men"]!.AsArray().First(m => m!["name"]!.GetValue<string>() == name)!;
 
     /// <summary>The game with its window up; a display that refuses one connection under load is tried again.</summary>
-    async Task<(GameProcess, XWindow)> StartAsync(string app, string work)
+    async Task<(GameProcess, XWindow)> StartAsync(string app, string work, bool autoplay = true)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var game = GameProcess.Start(app, work, "--autoplay");
+            var game = autoplay ? GameProcess.Start(app, work, "--autoplay") : GameProcess.Start(app, work);
             var window = await XWindow.FindAsync(game.Id, TimeSpan.FromSeconds(90));
             if (window != null) return (game, await OpenAsync(game, window));
             string said = game.Tail();

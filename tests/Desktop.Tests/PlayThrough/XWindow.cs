@@ -72,6 +72,15 @@ public sealed class XWindow(string windowId)
         await Task.Delay(Hold);
     }
 
+    /// <summary>Holds a key down for <paramref name="time"/>, as a player running with it would.</summary>
+    public async Task HoldKeyAsync(string key, TimeSpan time)
+    {
+        Run("keydown", key);
+        await Task.Delay(time);
+        Run("keyup", key);
+        await Task.Delay(Hold);
+    }
+
     void Move(int x, int y) => Run("mousemove", "--window", windowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     static (int ExitCode, string Output)? Run(params string[] args)

@@ -119,6 +119,7 @@ sealed class FlowFixture : IDisposable
     public Action<string>? TableLoaded;
     public Orvane.ISoundManager? Sound;
     public bool Overlays = true;
+    public Action<float, float, float, float>? ApplySafeArea;
     /// <summary>Another assets folder (the repository's when null).</summary>
     public string? AssetRoot;
 
@@ -180,6 +181,7 @@ sealed class FlowFixture : IDisposable
             Camera = Camera,
             Sound = Sound,
             Overlays = Overlays,
+            ApplySafeArea = ApplySafeArea,
             ReportLogsFromAllThreads = false,
         });
         Main.RunEnded += Runs.Add;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvane;
 using Orvane.HyperCasual;
+using Ragsprint.Engine.Platform;
 using Ragsprint.Engine.Routines;
 using Ragsprint.Engine.Storage;
 using Ragsprint.Engine.Time;
@@ -108,8 +109,9 @@ sealed class HubFixture : IDisposable
     public readonly SystemService Hub;
     public TimeSpan Clock;
 
-    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null,
-        Func<SystemSaveStore, IQualityManager>? quality = null, double refreshRate = 60, IAdService? ads = null)
+    public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null,
+        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null, IAdjustWrapper? attribution = null,
+        Func<SystemSaveStore, IQualityManager>? quality = null, double refreshRate = 60)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
@@ -128,6 +130,10 @@ sealed class HubFixture : IDisposable
             Vibrator = new Vibrator(Haptics, () => Clock),
             RandomRange = random ?? ((min, _) => min),
             ReportLogsFromAllThreads = false,
+            Debug = debug ?? new HiddenDebugTools(),
+            LowMemory = lowMemory,
+            Attribution = attribution ?? new NullAdjustWrapper(),
+            UnloadUnusedAssets = unloadUnusedAssets,
         });
         if (start) Start();
     }

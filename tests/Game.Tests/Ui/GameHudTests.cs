@@ -134,3 +134,34 @@ public class GameHudTests
         Assert.Equal("12", show.LevelSelection!.levelIndexView!.ShownText);
     }
 }
+
+public class SafeAreaTests
+{
+    public static TheoryData<float, float, float, float, float, float> Screens => new()
+    {
+        // window, then the safe rectangle (x, y from the bottom, width, height) in pixels
+        { 1080, 2160, 0, 60, 1080, 2000 },
+        { 540, 960, 0, 0, 540, 960 },
+        { 2400, 1080, 90, 0, 2220, 1080 },
+        { 720, 1600, 30, 48, 660, 1480 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_widgets_panel_covers_exactly_the_safe_rectangle(float w, float h, float x, float y, float sw, float sh)
+    {
+        var scenes = new Ragsprint.Engine.Scenes.SceneManager();
+        var hud = new GameHud();
+        hud.Build(scenes.Main);
+        var screen = new System.Numerics.Vector2(w, h);
+        var (l, r, b, t) = Ragsprint.Flow.Main.AdjustSafeArea(new System.Numerics.Vector4(x, y, sw, sh), w, h, hud.CanvasWidth(screen));
+        hud.ApplySafeArea(l, r, b, t);
+        var items = new List<UiDrawItem>();
+        UiTree.Collect(scenes, w, h, items);
+        var rect = hud.SafeAreaPanel!.ScreenRect;
+        Assert.Equal(x, rect.X, 1);
+        Assert.Equal(y, rect.Y, 1);
+        Assert.Equal(sw, rect.Width, 1);
+        Assert.Equal(sh, rect.Height, 1);
+    }
+}
