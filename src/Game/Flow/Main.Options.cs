@@ -21,9 +21,15 @@ public sealed partial class Main
 
     void StartOptions(IPreferenceStore prefs)
     {
-        Options = new PlayerOptionsService(prefs, SystemService.SoundManager, ctx.Platform.Window, SetQualityLevel, options.UseBindings);
+        Options = new PlayerOptionsService(prefs, SystemService.SoundManager, ctx.Platform.Window, ApplyQuality, options.UseBindings);
         Options.Start();
         OptionsMenu = new OptionsMenu(Options);
+    }
+
+    void ApplyQuality(QualityLevel level)
+    {
+        Log.Info("Options: quality " + QualityLevels.Name(level));
+        SetQualityLevel(level);
     }
 
     /// <summary>Opens the options menu over whatever shows (the run or the shop).</summary>
