@@ -115,7 +115,7 @@ public sealed class LogRepeats
                 if (free < 0) free = i;
                 continue;
             }
-            if (s.LastUsed < seen[oldest].LastUsed || seen[oldest].LastUsed == 0) oldest = i;
+            if (s.LastUsed < seen[oldest].LastUsed) oldest = i;
             if (s.Thread != thread) continue;
             mine++;
             if (oldestMine < 0 || s.LastUsed < seen[oldestMine].LastUsed) oldestMine = i;

@@ -12,10 +12,7 @@ public partial class ShopPlayThroughTests
     [SkippableFact]
     public async Task The_options_work_with_keys_and_mouse_from_esc_and_the_shop_and_survive_a_restart()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display (DISPLAY is not set); run under xvfb-run to include the play-through");
-        Skip.IfNot(XWindow.ToolAvailable(), "xdotool is not installed; .ci/run installs it");
-        Skip.If(ChildProgram.ProgramDll() == null, "the program is not built");
+        SkipUnlessPlayable();
 
         using var work = new ChildProgram.WorkFolder();
         var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "playthrough-options")).FullName;

@@ -11,10 +11,7 @@ public partial class ShopPlayThroughTests
     [SkippableFact]
     public async Task A_player_buys_a_man_with_a_rewarded_card_and_closes_an_interstitial_after_a_run()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display (DISPLAY is not set); run under xvfb-run to include the play-through");
-        Skip.IfNot(XWindow.ToolAvailable(), "xdotool is not installed; .ci/run installs it");
-        Skip.If(ChildProgram.ProgramDll() == null, "the program is not built");
+        SkipUnlessPlayable();
 
         using var work = new ChildProgram.WorkFolder();
         var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "playthrough")).FullName;

@@ -25,10 +25,7 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_player_buys_colours_picks_a_man_and_a_level_and_answers_two_offers()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display (DISPLAY is not set); run under xvfb-run to include the play-through");
-        Skip.IfNot(XWindow.ToolAvailable(), "xdotool is not installed; .ci/run installs it");
-        Skip.If(ChildProgram.ProgramDll() == null, "the program is not built");
+        SkipUnlessPlayable();
 
         using var work = new ChildProgram.WorkFolder();
         var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "playthrough")).FullName;
@@ -166,6 +163,15 @@ public partial class ShopPlayThroughTests(ITestOutputHelper output)
     }
 
     static double Money(GameProcess game) => game.SavedGame()["money"]!.GetValue<double>();
+
+    /// <summary>A play-through needs a display, xdotool and the built program.</summary>
+    static void SkipUnlessPlayable()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display (DISPLAY is not set); run under xvfb-run to include the play-through");
+        Skip.IfNot(XWindow.ToolAvailable(), "xdotool is not installed; .ci/run installs it");
+        Skip.If(ChildProgram.ProgramDll() == null, "the program is not built");
+    }
 
     static object Man(string name, bool unlocked) => new { name, unlocked, color = new { x = 0, y = 0, z = 0 }, coloringUnlocked = false, colorIsSet = false };
 

@@ -158,17 +158,10 @@ public sealed class PlayerOptionsStoreTests : IDisposable
         Assert.Equal(PlayerOptions.Defaults, loaded);
     }
 
-    sealed class FailingPrefs(IPreferenceStore inner) : IPreferenceStore
+    sealed class FailingPrefs(IPreferenceStore inner) : Save.PrefsDecorator(inner)
     {
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public bool SetString(string key, string value) => inner.SetString(key, value);
-        public bool SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public string? SaveBlocked => "the disk is full";
-        public bool Flush() => false;
+        public override string? SaveBlocked => "the disk is full";
+        public override bool Flush() => false;
     }
 
     [Fact]

@@ -196,16 +196,9 @@ public sealed class SystemSaveStoreTests : IDisposable
     }
 
     /// <summary>A store whose disk write always fails.</summary>
-    sealed class FailingFlush(PreferenceStore inner) : IPreferenceStore
+    sealed class FailingFlush(PreferenceStore inner) : PrefsDecorator(inner)
     {
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public bool SetString(string key, string value) => inner.SetString(key, value);
-        public bool SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public bool Flush()
+        public override bool Flush()
         {
             Log.Exception("disk full");
             return false;

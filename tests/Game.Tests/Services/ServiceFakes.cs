@@ -79,20 +79,13 @@ sealed class ScriptedAds : IAdService
 }
 
 /// <summary>A preference store that counts its flushes (each save flushes once).</summary>
-sealed class CountingPrefs(PreferenceStore inner) : IPreferenceStore
+sealed class CountingPrefs(PreferenceStore inner) : Save.PrefsDecorator(inner)
 {
     public int Flushes;
-    public bool HasKey(string key) => inner.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-    public bool SetString(string key, string value) => inner.SetString(key, value);
-    public bool SetInt(string key, int value) => inner.SetInt(key, value);
-    public void DeleteKey(string key) => inner.DeleteKey(key);
-    public void DeleteAll() => inner.DeleteAll();
-    public bool Flush()
+    public override bool Flush()
     {
         Flushes++;
-        return inner.Flush();
+        return Inner.Flush();
     }
 }
 
