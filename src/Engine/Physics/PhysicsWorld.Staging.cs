@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
             jb.Tag = null;
             entry = (jb, 0);
         }
-        int end = Math.Min(shapes.Length, entry.Added + Math.Max(1, maxShapes));
+        int end = entry.Added + Math.Min(shapes.Length - entry.Added, Math.Max(1, maxShapes));
         for (int i = entry.Added; i < end; i++)
         {
             entry.Body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);

@@ -37,17 +37,7 @@ public sealed class RoadPrebuild
     /// <summary>Starts building the road of <paramref name="prefab"/> unless it is cached or another is under way.</summary>
     public bool Start(Template? prefab)
     {
-        if (Busy || prefab?.Root.GetComponentInChildren<RouteTerrain>(includeInactive: true) is not { } source) return false;
-        List<RouteTerrain.PointSample> points;
-        try { points = source.MakeSplines(false); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            Log.Warning("RoadPrebuild: " + prefab.Path + " cannot be prepared (" + ex.Message + "); it is built when it loads");
-            return false;
-        }
-        string key = RoadCache.MakeKey(source, points);
-        if (RoadCache.For(scene).Find(key) != null) return false;
-        source.perlinNoise = source.MakeNoise(key);
+        if (Busy || !Prepare(prefab, scene, out var source, out string key)) return false;
         var clock = Stopwatch.StartNew();
         var work = Task.Run(() =>
         {
@@ -55,12 +45,58 @@ public sealed class RoadPrebuild
             var data = road.Triangles.Length >= 3 ? TriangleMeshData.Build(road.Vertices, road.Triangles, RouteTerrain.MeshName) : null;
             return (road, data);
         });
-        job = new Job(key, prefab.Path, work, clock);
+        job = new Job(key, prefab!.Path, work, clock);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds the road of <paramref name="prefab"/> into the cache now, unless it is there. Called before the level is
+    /// instantiated, so the road's collider and shapes are older than everything of the level whichever way the road
+    /// came (built here, kept from an earlier run or built in the background): contacts then reach their handlers and
+    /// the solver in one order, and a replay in a fresh process meets the order its run was recorded with.
+    /// </summary>
+    public static void BuildNow(Template? prefab, Scene scene)
+    {
+        if (!Prepare(prefab, scene, out var source, out string key)) return;
+        RoadCache.For(scene).Add(key, source.UpdateMesh());
+    }
+
+    /// <summary>
+    /// Finishes a background build of <paramref name="coursePath"/> now, as its level is about to load: waits for the
+    /// worker and moves the rest of its triangles into the world at once. A build of another course goes on.
+    /// </summary>
+    public void Settle(string coursePath)
+    {
+        if (job?.Course != coursePath && parking?.Job.Course != coursePath) return;
+        try { job?.Work.Wait(); }
+        catch (AggregateException) { } // reported by the update below
+        Update(int.MaxValue);
+    }
+
+    // The curves, the cache key and the noise table of a template's road, on the main thread; false when it needs no build.
+    static bool Prepare(Template? prefab, Scene scene, out RouteTerrain source, out string key)
+    {
+        source = null!;
+        key = "";
+        if (prefab?.Root.GetComponentInChildren<RouteTerrain>(includeInactive: true) is not { } terrain) return false;
+        List<RouteTerrain.PointSample> points;
+        try { points = terrain.MakeSplines(false); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("RoadPrebuild: " + prefab.Path + " cannot be prepared (" + ex.Message + "); it is built when it loads");
+            return false;
+        }
+        key = RoadCache.MakeKey(terrain, points);
+        if (RoadCache.For(scene).Find(key) != null) return false;
+        terrain.perlinNoise = terrain.MakeNoise(key);
+        source = terrain;
         return true;
     }
 
     /// <summary>Once per frame on the main thread: takes a finished build and moves a batch of its triangles into the world.</summary>
-    public void Update()
+    public void Update() => Update(ShapesPerFrame);
+
+    void Update(int maxShapes)
     {
         if (job is { Work.IsCompleted: true } done)
         {
@@ -76,7 +112,7 @@ public sealed class RoadPrebuild
             parking = null;
             return;
         }
-        if (!scene.HasPhysics || scene.Physics.ParkInSteps(p.Data, ShapesPerFrame)) Finish(p.Job, p.Road, p.Data);
+        if (!scene.HasPhysics || scene.Physics.ParkInSteps(p.Data, maxShapes)) Finish(p.Job, p.Road, p.Data);
     }
 
     void Take(Job done)

@@ -157,6 +157,7 @@ public sealed partial class Main
         {
             for (int attempt = 0; attempt < 3; attempt++)
             {
+                roadPrebuild?.Settle(table.GetLevelPath(CurrentLevelIndex) + LevelTable.TextExtension);
                 var loaded = loader.LoadLevel(table, CurrentLevelIndex, node);
                 if (loaded != null)
                 {

@@ -49,6 +49,31 @@ public class RoadPrebuildTests
         Assert.False(prebuild.Start(template));
     }
 
+    [Fact]
+    public void A_level_that_loads_before_its_background_road_is_ready_finishes_that_build_and_leaves_another_running()
+    {
+        var scenes = new SceneManager();
+        var assets = new AssetStore { Scenes = scenes };
+        Ragsprint.Men.Man.RegisterComponents(assets.Components);
+        var template = assets.LoadTemplate("Levels/Main/Course03.json")!;
+        var prebuild = new RoadPrebuild(scenes.Main);
+        Assert.True(prebuild.Start(template));
+
+        prebuild.Settle("Levels/Main/Course04.json");
+        Assert.True(prebuild.Busy);
+        prebuild.Settle(template.Path);
+        Assert.False(prebuild.Busy);
+        Assert.Equal(1, prebuild.Completed);
+        var cached = Assert.Single(RoadCache.For(scenes.Main).Entries);
+
+        // The level's own start then finds the road rather than building a second one.
+        var level = LevelTable.InstantiateLevel(template, scenes.Main.CreateNode("Main"))!;
+        var terrain = level.GetComponentInChildren<RouteTerrain>()!;
+        terrain.ManualStart(false);
+        Assert.Same(cached.Mesh, terrain.mesh);
+        Assert.Single(RoadCache.For(scenes.Main).Entries);
+    }
+
     static System.Numerics.Vector3[] FreshRoad(string course)
     {
         var scenes = new SceneManager();
