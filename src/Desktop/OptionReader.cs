@@ -10,6 +10,9 @@ public sealed class OptionReader(ParsedArgs args)
 
     public bool Has(string name) => args.Has(name);
 
+    /// <summary>The option's text as given; null when absent.</summary>
+    public string? Text(string name) => args.Text(name);
+
     public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue) =>
         Keep(args.Int(name, min, max, out var error), error) ?? fallback;
 

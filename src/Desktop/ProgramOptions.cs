@@ -58,7 +58,18 @@ public static class ProgramOptions
             .Flag("--joints", "also report how far the joints came apart", Modes.Trial)
             .Option("--root", "FOLDER", $"the folder under {AutoplayOptions.AssetFolder} that holds the course (default {course.Root})", Modes.Course)
             .Option("--time-limit", "S", $"give up after S simulated seconds (default {Invariant(course.TimeLimit)}, at most {Invariant(AutoplayOptions.MaxTimeLimit)})", Modes.Course)
+            .Option("--next-level-every", "S", "move on to the next level after S seconds of each, to time level changes; no offers open meanwhile (default 0: never)", Modes.Game)
+            .Option("--quality", "LEVEL", "auto, low, medium, high or ultra; saved as the player's setting (default: the saved one, else auto)", Modes.Game)
             .Option("--data-dir", "DIR", "where the game keeps its save data (default: $RAGSPRINT_DATA_DIR, else the user's data folder)", Modes.Game | Modes.Runs);
+    }
+
+    static Orvane.HyperCasual.QualityLevel? ReadQuality(OptionReader read)
+    {
+        var text = read.Text("--quality");
+        if (text == null) return null;
+        if (Orvane.HyperCasual.QualityLevels.TryParse(text, out var level)) return level;
+        read.Fail($"--quality expects auto, low, medium, high or ultra, not '{CommandLine.Shown(text)}'");
+        return null;
     }
 
     public const string Usage = "Usage: dotnet run --project src/Desktop -- [mode] [options]";
@@ -102,6 +113,8 @@ public static class ProgramOptions
                     Headless = host.Headless,
                     Seed = read.Int("--seed", new GameOptions().Seed),
                     DataDirectory = read.Folder("--data-dir"),
+                    Quality = ReadQuality(read),
+                    NextLevelEvery = read.Number("--next-level-every", 0, 0, 3600),
                 },
             },
             _ => new ProgramRequest(mode, host),

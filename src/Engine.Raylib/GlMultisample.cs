@@ -12,6 +12,9 @@ static partial class GlMultisample
     static bool unavailable;
     static bool? current;
 
+    /// <summary>The player's switch: with it off, no quality level turns multisampling back on.</summary>
+    public static bool Allowed { get; set; } = true;
+
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")] private static partial void glEnable(uint cap);
     [LibraryImport("libGL.so.1", EntryPoint = "glDisable")] private static partial void glDisable(uint cap);
 

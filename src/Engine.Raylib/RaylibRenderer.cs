@@ -17,12 +17,12 @@ public readonly record struct RenderStats(int Cameras, int RenderersDrawn, int R
 /// 2D overlays. The engine's left-handed frame meets OpenGL here: the camera's view mirrors z and front faces are
 /// culled instead of back faces, because the mirror reverses the triangles' winding.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullFront = 0;
     const int CullBack = 1;
 
-    readonly SurfaceShader surface;
+    readonly SurfacePrograms surface;
     readonly BlurShader blur;
     readonly GpuMeshCache meshes = new();
     readonly GpuTextureCache textures;
@@ -31,7 +31,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // Reused every frame, so drawing allocates nothing once warm.
     readonly List<Camera> cameras = [];
     readonly Plane[] planes = new Plane[6];
-    readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> transparent = [];
+    readonly List<(float Distance, MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model, bool Shadowed)> transparent = [];
+    // Opaque submeshes a caster can reach, drawn after the rest so the program changes once.
+    readonly List<(MeshRenderer Renderer, GpuMesh Gpu, int Submesh, Matrix4x4 Model)> shadowedOpaque = [];
     readonly Dictionary<Scene, DirectionalLight?> lights = [];
     SceneManager? lastScenes;
     int drawn, culled, calls;
@@ -45,7 +47,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     internal RaylibRenderer(string? assetRoot, string? fontFile)
     {
-        surface = new SurfaceShader();
+        surface = new SurfacePrograms();
         blur = new BlurShader();
         textures = new GpuTextureCache(assetRoot);
         text = new TextRenderer(fontFile);
@@ -83,6 +85,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             else screenCameras.Add(cam);
         }
+        frameQuality = QualityOf(scenes);
+        DrawShadowMap(scenes);
+        DrawScaledScene(scenes, w, h);
         Raylib.BeginDrawing();
         DrawScreen(scenes, w, h);
         Raylib.EndDrawing();
@@ -92,8 +97,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawScreen(SceneManager scenes, int w, int h)
     {
-        if (screenCameras.Count == 0 || screenCameras[0].ClearFlags != CameraClear.SolidColor) Raylib.ClearBackground(Color.Black);
-        foreach (var cam in screenCameras) DrawCamera(cam, scenes);
+        if (scaler.Active)
+        {
+            Raylib.ClearBackground(Color.Black);
+            scaler.Present(w, h);
+        }
+        else DrawScreenCameras(scenes);
         Painter.ScreenWidth = w;
         Painter.ScreenHeight = h;
         foreach (var overlay in Overlays) overlay(Painter, scenes);
@@ -121,11 +130,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        surface.Begin();
-        surface.SetFrame(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, settings.Fog && settings.FogDensity > 0f,
-            settings.FogDensity, Rgb(settings.FogColor));
+        bool fog = settings.Fog && settings.FogDensity > 0f;
+        surface.BeginCamera(new SurfacePrograms.FrameValues(lightDir, lightRgb, Rgb(settings.AmbientLight), eye, fog, settings.FogDensity, Rgb(settings.FogColor)),
+            BindShadows(cam) ? ShadowUniforms() : default);
 
         transparent.Clear();
+        shadowedOpaque.Clear();
         var all = scenes.Scenes;
         for (int s = 0; s < all.Count; s++)
         {
@@ -134,15 +144,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i], cam, planes, viewProjection, eye);
         }
+        foreach (var d in shadowedOpaque) DrawSubmesh(d.Renderer, d.Gpu, d.Submesh, d.Model, viewProjection, true);
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var t in transparent) DrawSubmesh(t.Renderer, t.Gpu, t.Submesh, t.Model, viewProjection);
+            foreach (var t in transparent) DrawSubmesh(t.Renderer, t.Gpu, t.Submesh, t.Model, viewProjection, t.Shadowed);
             Rlgl.EnableDepthMask();
         }
 
-        surface.End();
+        UnbindShadows();
+        surface.EndCamera();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -162,14 +174,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 else
                 {
                     drawn++;
+                    bool receives = ReachedByCasters(box);
                     for (int s = 0; s < gpu.SubmeshCount.Length; s++)
                     {
                         if (gpu.SubmeshCount[s] == 0) continue;
                         // No materials at all draws in magenta, so the omission shows; a short list leaves the rest undrawn.
                         if (s >= r.SharedMaterials.Count && r.SharedMaterials.Count > 0) break;
                         if (r.MaterialFor(s) is { Transparent: true })
-                            transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model));
-                        else DrawSubmesh(r, gpu, s, model, viewProjection);
+                            transparent.Add((Vector3.DistanceSquared(box.Center, eye), r, gpu, s, model, receives));
+                        else if (receives) shadowedOpaque.Add((r, gpu, s, model));
+                        else DrawSubmesh(r, gpu, s, model, viewProjection, false);
                     }
                 }
             }
@@ -178,9 +192,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < children.Count; i++) Visit(children[i], cam, planes, viewProjection, eye);
     }
 
-    unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection)
+    unsafe void DrawSubmesh(MeshRenderer r, GpuMesh gpu, int submesh, Matrix4x4 model, Matrix4x4 viewProjection, bool receives)
     {
         var mat = r.MaterialFor(submesh);
+        var texture = mat?.MainTexture;
+        var program = surface.Use(receives && mat?.Shader != ShaderKind.Unlit, texture != null);
         bool blurred = mat is { Shader: ShaderKind.Blur };
         if (blurred)
         {
@@ -191,20 +207,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var emission = mat != null && mat.TryGetColor(MaterialProperty.EmissionColor, out var e) ? Rgb(e) : Vector3.Zero;
         if (!blurred)
         {
-            surface.SetObject(model, viewProjection);
-            surface.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
+            program.SetObject(model, viewProjection);
+            program.SetMaterial(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A), emission,
                 mat?.GetFloat(MaterialProperty.Metallic) ?? 0f, mat?.Shader == ShaderKind.Unlit, mat?.Transparent ?? false);
         }
-        uint texId = textures.Get(mat?.MainTexture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texId);
+        if (texture != null || blurred)
+        {
+            uint texId = textures.Get(texture) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texId);
+        }
         bool twoSided = mat?.DoubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.Vao);
         RlNative.rlDrawVertexArrayElements(gpu.SubmeshStart[submesh], gpu.SubmeshCount[submesh], null);
         Rlgl.DisableVertexArray();
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        if (blurred) surface.Begin();
+        if (blurred) surface.Rebind();
         calls++;
     }
 
@@ -281,5 +300,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         text.Dispose();
         surface.Dispose();
         blur.Dispose();
+        DisposeShadows();
     }
 }

@@ -82,12 +82,33 @@ public sealed class RaylibWindow : IWindowBackend
         }
     }
 
+    /// <summary>
+    /// The window's drawable size (the game's screen on the desktop), the monitor's density from its physical width
+    /// and its refresh rate. A monitor that reports no millimetres (virtual displays) gives density 0, left for the
+    /// caller's guard.
+    /// </summary>
+    public ScreenValues Screen
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mm = Raylib.GetMonitorPhysicalWidth(monitor);
+            int px = Raylib.GetMonitorWidth(monitor);
+            float dpi = mm > 0 ? px / (mm / 25.4f) : 0f;
+            return new ScreenValues(Width, Height, dpi, Raylib.GetMonitorRefreshRate(monitor));
+        }
+    }
+
     /// <summary>Caps the frame rate (0: no cap beyond vsync).</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public void SetMultisample(bool on) => GlMultisample.Set(on);
+    public void SetMultisample(bool on)
+    {
+        GlMultisample.Allowed = on;
+        GlMultisample.Set(on);
+    }
 
     public void ToggleFullscreen()
     {

@@ -4,24 +4,30 @@ using Raylib_cs;
 
 namespace Ragsprint.Engine.RaylibBackend;
 
-/// <summary>The lit/unlit surface program and its uniform locations.</summary>
+/// <summary>The lit/unlit surface program and its uniform locations, with or without the shadow lookup and the base map.</summary>
 sealed unsafe class SurfaceShader : IDisposable
 {
     public readonly Shader Shader;
     public readonly bool Valid;
+    public readonly bool Shadows;
     readonly int mvp, model, normal, tex, baseColor, emission, metallic, unlit, transparent;
     readonly int lightDir, lightColor, ambient, viewPos, fogOn, fogDensity, fogColor;
+    readonly int shadowMap, lightVP, shadowTexel, shadowBias, shadowNormalOffset, shadowTaps, shadowRect;
 
-    public SurfaceShader()
+    public SurfaceShader(bool shadows, bool textured)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        Shadows = shadows;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.SurfaceVertex, shadows, textured), Shaders.Variant(Shaders.SurfaceFragment, shadows, textured));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!Valid) Log.Error("Surface shader failed to compile; meshes will not be drawn");
+        if (!Valid) Log.Error(shadows ? "Shadowed surface shader failed to compile; shadows are off" : "Surface shader failed to compile; meshes will not be drawn");
         mvp = Loc("mvp"); model = Loc("matModel"); normal = Loc("matNormal"); tex = Loc("texture0");
         baseColor = Loc("baseColor"); emission = Loc("emission"); metallic = Loc("metallic"); unlit = Loc("unlit");
         transparent = Loc("transparent");
         lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambient"); viewPos = Loc("viewPos");
         fogOn = Loc("fogOn"); fogDensity = Loc("fogDensity"); fogColor = Loc("fogColor");
+        shadowMap = Loc("shadowMap"); lightVP = Loc("lightVP"); shadowTexel = Loc("shadowTexel");
+        shadowBias = Loc("shadowBias"); shadowNormalOffset = Loc("shadowNormalOffset"); shadowTaps = Loc("shadowTaps");
+        shadowRect = Loc("shadowRect");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -34,6 +40,15 @@ sealed unsafe class SurfaceShader : IDisposable
         Vec3(lightDir, lightDirection); Vec3(lightColor, light); Vec3(ambient, ambientLight); Vec3(viewPos, eye);
         Int(fogOn, fog ? 1 : 0); Float(fogDensity, density); Vec3(fogColor, fogRgb);
         Int(tex, 0);
+    }
+
+    /// <summary>Shadows from the map bound at <paramref name="slot"/>; <paramref name="lightViewProjection"/> is a row-vector matrix.</summary>
+    public void SetShadows(int slot, Matrix4x4 lightViewProjection, float texel, float bias, float normalOffset, int taps, Vector4 casterRect)
+    {
+        Int(shadowMap, slot);
+        Rlgl.SetUniformMatrix(lightVP, GlMatrix.ToRaylib(lightViewProjection));
+        Float(shadowTexel, texel); Float(shadowBias, bias); Float(shadowNormalOffset, normalOffset); Int(shadowTaps, taps);
+        Vec4(shadowRect, casterRect);
     }
 
     public void SetObject(Matrix4x4 modelRow, Matrix4x4 viewProjectionRow)

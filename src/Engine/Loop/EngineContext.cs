@@ -35,6 +35,9 @@ public sealed class EngineContext
     public Rng Random { get; }
     public UiRaycaster UiRaycaster { get; }
 
+    /// <summary>How the 3D scene is drawn (render scale, multisampling, shadows); the renderer reads it each frame.</summary>
+    public Rendering.RenderQuality RenderQuality { get; } = new();
+
     /// <summary>Raised when the process runs short of memory.</summary>
     public LowMemorySignal LowMemory { get; } = new();
 

@@ -27,4 +27,7 @@ public interface IWindowBackend
     void SetMultisample(bool on) { }
 
     void ToggleFullscreen();
+
+    /// <summary>The screen's size, density and refresh rate; a back end that cannot tell reports the window and 60 Hz.</summary>
+    ScreenValues Screen => new(Width, Height, Dpi, ScreenValues.FallbackRefreshRate);
 }

@@ -27,6 +27,9 @@ public sealed class MeshRenderer : Component
 
     public Mesh? Mesh => Node.GetComponent<MeshFilter>()?.Mesh;
 
+    /// <summary>Drawn into the shadow map. Large receivers (the road) switch it off: they would only shadow themselves.</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>The material submesh <paramref name="submesh"/> draws with, or null when it has none.</summary>
     public Material? MaterialFor(int submesh) =>
         submesh >= 0 && submesh < SharedMaterials.Count ? SharedMaterials[submesh] : null;

@@ -112,6 +112,7 @@ public sealed class AutoplayRun : IGame
     {
         var template = ctx.Assets.LoadTemplate(options.LevelPath);
         if (template == null) return;
+        Course.RoadPrebuild.BuildNow(template, ctx.Scenes.Active);
         var node = ctx.Scenes.Instantiate(template.Root, null);
         level = node.GetComponent<Level>();
         if (level == null)

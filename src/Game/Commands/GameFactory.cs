@@ -63,10 +63,13 @@ public static class GameFactory
                 return journal.Wrap(run, () => manSeed ?? 0);
             },
             AfterFixedStep = options.Autoplay ? new AutoplayFinger() : null,
+            Quality = options.Quality,
+            NextLevelEvery = options.NextLevelEvery,
             // The bindings are the window's input; headless runs have none.
             UseBindings = options.Headless ? null : Ragsprint.Engine.Input.FingerBindings.Use,
-            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot runs.
-            Overlays = !options.Headless,
+            // Headless, nobody could answer an offer or close the shop; in a window the player does, even while the bot
+            // runs, except when level changes are being timed: an offer left open would stop the moves.
+            Overlays = !options.Headless && options.NextLevelEvery <= 0,
         });
         built = main;
         journal.Attach(main);

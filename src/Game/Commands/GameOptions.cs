@@ -14,4 +14,10 @@ public sealed record GameOptions
 
     /// <summary>No window: no camera rig is built.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>A quality held for this run; null keeps the player's setting (automatic unless fixed).</summary>
+    public Orvane.HyperCasual.QualityLevel? Quality { get; init; }
+
+    /// <summary>Moves on to the next level after this many seconds of each (level-change timing); 0 never.</summary>
+    public float NextLevelEvery { get; init; }
 }

@@ -61,14 +61,15 @@ public sealed class RoadCache
         return null;
     }
 
-    public Entry Add(string key, RouteTerrain.BuiltRoad built)
+    /// <param name="prebuilt">the collider's shapes when they were made in the background; null builds them here</param>
+    public Entry Add(string key, RouteTerrain.BuiltRoad built, TriangleMeshData? prebuilt = null)
     {
         Node? node = null;
         TriangleMeshCollider? collider = null;
         TriangleMeshData? data = null;
         if (built.Triangles.Length >= 3)
         {
-            data = TriangleMeshData.Build(built.Vertices, built.Triangles, RouteTerrain.MeshName);
+            data = prebuilt ?? TriangleMeshData.Build(built.Vertices, built.Triangles, RouteTerrain.MeshName);
             if (data != null)
             {
                 node = scene.CreateNode("RoadCollider" + entries.Count);

@@ -60,7 +60,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
         road = cache.Find(key);
         if (road == null)
         {
-            perlinNoise = new PerlinNoise(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(reliefSeed != 0 ? reliefSeed : RoadCache.StableSeed(key)));
+            perlinNoise = MakeNoise(key);
             var built = UpdateMesh();
             road = cache.Add(key, built);
         }
@@ -82,6 +82,10 @@ public sealed partial class RouteTerrain : Component, ITerrain
     }
 
     protected override void OnDestroyed() => RoadCache.For(Scene).Release(road, this);
+
+    /// <summary>The noise table of the road under <paramref name="key"/>, wherever it is built.</summary>
+    internal PerlinNoise MakeNoise(string key) =>
+        new(persistence, octaves, tableResolution, tableWorldSize, uniformSource ?? CourseUniform(reliefSeed != 0 ? reliefSeed : RoadCache.StableSeed(key)));
 
     /// <summary>
     /// The relief belongs to the course, not to the session: seeded by the course itself, so a road rebuilt
@@ -113,6 +117,7 @@ public sealed partial class RouteTerrain : Component, ITerrain
             node.Rotation = Quaternion.Identity;
             node.AddComponent<MeshFilter>().Mesh = road.Chunks[i];
             var r = node.AddComponent<MeshRenderer>();
+            r.CastShadows = false;
             if (material != null) r.SharedMaterial = material;
             chunkRenderers.Add(r);
         }

@@ -131,8 +131,12 @@ public sealed partial class LevelTable
         LoadPrefab(index, path => assets.Exists(path + TextExtension) ? assets.LoadTemplate(path + TextExtension) : null);
 
     /// <summary>A new instance of the level template below <paramref name="parent"/>, or null when there is no template.</summary>
-    public static Node? InstantiateLevel(Template? prefab, Node parent) =>
-        prefab == null ? null : parent.Scene.Manager.Instantiate(prefab.Root, parent);
+    public static Node? InstantiateLevel(Template? prefab, Node parent)
+    {
+        if (prefab == null) return null;
+        Course.RoadPrebuild.BuildNow(prefab, parent.Scene);
+        return parent.Scene.Manager.Instantiate(prefab.Root, parent);
+    }
 
     public Node? InstantiateLevel(int index, Node parent, AssetStore assets) => InstantiateLevel(LoadPrefab(index, assets), parent);
 }

@@ -15,6 +15,7 @@ public sealed partial class Main
     {
         var table = LevelTable!;
         var w = Widgets;
+        long loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadLevel();
         var level = Level;
         if (level == null)
@@ -28,6 +29,8 @@ public sealed partial class Main
         int startIndex = CurrentLevelIndex;
         double startTime = ctx.Time.FixedTime;
         SystemService.OnLevelStart(null, true, false, false);
+        LevelChanges.OnLoad(level.Name, System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalSeconds);
+        StartNextRoad();
 
         var op = ctx.Assets.UnloadUnusedAsync();
         while (!op.IsDone) yield return null;
@@ -154,6 +157,7 @@ public sealed partial class Main
         {
             for (int attempt = 0; attempt < 3; attempt++)
             {
+                roadPrebuild?.Settle(table.GetLevelPath(CurrentLevelIndex) + LevelTable.TextExtension);
                 var loaded = loader.LoadLevel(table, CurrentLevelIndex, node);
                 if (loaded != null)
                 {

@@ -26,8 +26,11 @@ public sealed partial class Main
         OptionsMenu = new OptionsMenu(Options);
     }
 
-    /// <summary>Resolution management takes the level from here when it runs; until then the choice is stored for it.</summary>
-    static void ApplyQuality(QualityLevel level) => Log.Info("Options: quality " + QualityLevels.Name(level));
+    void ApplyQuality(QualityLevel level)
+    {
+        Log.Info("Options: quality " + QualityLevels.Name(level));
+        SetQualityLevel(level);
+    }
 
     /// <summary>Opens the options menu over whatever shows (the run or the shop).</summary>
     public void OpenOptions()

@@ -57,6 +57,12 @@ public sealed class MainOptions
     /// <summary>Runs after every fixed step of a running level (the autoplay finger moves here).</summary>
     public IFixedStepFollower? AfterFixedStep { get; init; }
 
+    /// <summary>A quality level to hold (and store as the player's setting); null reads the stored setting.</summary>
+    public QualityLevel? Quality { get; init; }
+
+    /// <summary>Asks for the next level after this many seconds of each; 0 never.</summary>
+    public float NextLevelEvery { get; init; }
+
     /// <summary>Takes the player's key and pad bindings (the window's input); null leaves the process's bindings alone.</summary>
     public Action<IReadOnlyList<Engine.Input.FingerBinding>>? UseBindings { get; init; }
 }
@@ -143,9 +149,13 @@ public sealed partial class Main : IGame
         var prefs = options.Preferences ?? (options.DataDirectory != null
             ? new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceStore.DefaultFileName))
             : PreferenceStore.Shared);
+        var store = new SystemSaveStore(prefs);
+        var screen = ScreenOf(ctx);
         SystemService = new SystemService(new SystemServiceOptions
         {
-            Store = new SystemSaveStore(prefs),
+            Store = store,
+            Quality = CreateQuality(store, prefs, screen),
+            RefreshRate = screen.RefreshRate,
             Time = ctx.Time,
             Routines = ctx.Routines,
             Sound = options.Sound ?? new SoundManager(ctx.Platform.Audio, ctx.Assets),
@@ -155,9 +165,9 @@ public sealed partial class Main : IGame
             Attribution = options.Attribution ?? new NullAdjustWrapper(),
             DataDirectory = options.DataDirectory,
             RandomRange = (min, max) => ctx.Random.Range(min, max),
-            ScreenWidth = (int)ctx.ScreenSize.X,
-            ScreenHeight = (int)ctx.ScreenSize.Y,
-            ScreenDpi = ctx.Platform.Window.Dpi,
+            ScreenWidth = screen.Width,
+            ScreenHeight = screen.Height,
+            ScreenDpi = screen.Dpi,
             ReadText = path => ctx.Assets.Exists(path + ".txt") ? ctx.Assets.ReadText(path + ".txt") : null,
             InstallDirectories = [AppContext.BaseDirectory, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)) ?? ""],
             ReportLogsFromAllThreads = options.ReportLogsFromAllThreads,
@@ -298,6 +308,9 @@ public sealed partial class Main : IGame
         float dt = ctx.Time.FrameDeltaTime;
         if (ctx.ScreenSize != safeAreaScreen) FitSafeArea();
         SystemService.ManualUpdate(dt);
+        UpdateRoads();
+        LevelChanges.OnFrame(ctx.Time.UnscaledDeltaTime);
+        MoveOnWhenDue();
         SystemService.UpdateInputStateOnDebugMenu(inputHandler);
         saveWarning?.Update(SystemService.Store, ctx.Time.UnscaledTime);
         if (coLevelCoroutine is { IsRunning: false })

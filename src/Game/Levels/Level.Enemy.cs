@@ -45,6 +45,9 @@ public sealed partial class Level
             return;
         }
         enemy.ManualStart(this, enemyManPrefab);
+        // The rival's own draws (sound pitches, cut planes) come from the level, not from the shared source at first
+        // use: by then the game may have drawn from it (a sound's pitch at the clear), and a replay would not have.
+        if (enemy.Man is { } rivalMan) rivalMan.Random = new System.Random(rivalSeed + rivalsStarted++);
         float along = respawn ? 10f : 3f;
         float u1 = Uniform(), u2 = Uniform();
         float sign = u1 - 0.5f >= 0f ? 1f : -1f;

@@ -41,6 +41,7 @@ public sealed partial class Level : Component, IManLevel, ICourseView
     [NonSerialized] AsyncModelProcessor? asyncModelProcessor;
     [NonSerialized] float poseUpdateTimer, poseUpdateInterval = 0.1f;
     [NonSerialized] Rng? random;
+    int rivalSeed, rivalsStarted;
 
     public bool End { get; private set; }
     public bool Cleared { get; private set; }
@@ -87,7 +88,10 @@ public sealed partial class Level : Component, IManLevel, ICourseView
         poseUpdateInterval = args.PoseUpdateInterval;
         // A source of the level's own, seeded from the shared one as the level starts: what the rest of the game draws
         // while the level plays (a sound's pitch, a menu) then cannot change where a ball flies or a rival lands.
-        random = Scene.Manager.Context?.Random is { } shared ? new Rng(shared.Range(0, int.MaxValue)) : null;
+        int levelSeed = Scene.Manager.Context?.Random is { } shared ? shared.Range(0, int.MaxValue) : 0;
+        random = Scene.Manager.Context != null ? new Rng(levelSeed) : null;
+        rivalSeed = levelSeed ^ 0x5bd1e995;
+        rivalsStarted = 0;
 
         // The road first: its collision shapes must be older than every shape of the level, as they are when the road
         // is reused from an earlier run of this course, or contacts with it resolve in another order and a replay of a

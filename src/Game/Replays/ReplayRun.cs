@@ -73,7 +73,7 @@ public sealed class ReplayRun(Replay replay) : IGame
         var enemyMan = replay.EnemyMan.Length > 0 ? LoadTemplate(replay.EnemyMan, "rival's man") : null;
         var course = LoadTemplate(replay.Course, "course");
         if (Error != null || course == null) return;
-        var node = ctx.Scenes.Instantiate(course.Root, mainNode);
+        var node = LevelTable.InstantiateLevel(course, mainNode)!;
         if (node.GetComponent<Level>() is not { } level)
         {
             Fail($"the course {replay.Course} has no level on its root");

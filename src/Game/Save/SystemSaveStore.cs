@@ -100,9 +100,31 @@ public sealed class SystemSaveStore
         }
     }
 
+    int saveCountdown = -1;
+
+    /// <summary>A save asked for by <see cref="SaveLater"/> has not been written yet.</summary>
+    public bool SavePending => saveCountdown >= 0;
+
+    /// <summary>
+    /// Saves <paramref name="frames"/> calls of <see cref="Tick"/> from now, keeping the write out of a busy frame
+    /// (a level change); an earlier request or any save in between covers it.
+    /// </summary>
+    public void SaveLater(int frames)
+    {
+        frames = Math.Max(0, frames);
+        if (saveCountdown < 0 || frames < saveCountdown) saveCountdown = frames;
+    }
+
+    /// <summary>Once a frame: writes a pending save when its frame comes.</summary>
+    public void Tick()
+    {
+        if (saveCountdown >= 0 && saveCountdown-- == 0) Save();
+    }
+
     /// <summary>Writes the services record and flushes the store. False when nothing was written.</summary>
     public bool Save()
     {
+        saveCountdown = -1;
         if (ResetLatched)
         {
             Log.Error(ResetIgnored);

@@ -50,6 +50,9 @@ public interface IQualityManager
     void SetShadowDistanceOverride(float value);
     int MsaaSamples { get; }
     bool ShadowCascaded { get; }
+
+    /// <summary>Seconds of level time before the frame rate is judged.</summary>
+    float UpdateTimeThreshold { get; }
 }
 
 /// <summary>Quality stays as stored.</summary>
@@ -67,6 +70,7 @@ public sealed class UnchangedQuality : IQualityManager
     public void SetShadowDistanceOverride(float value) { }
     public int MsaaSamples => msaa;
     public bool ShadowCascaded => cascade;
+    public float UpdateTimeThreshold => 8;
 }
 
 /// <summary>The hidden debug tools.</summary>

@@ -15,6 +15,9 @@ public static class QualityLevels
     /// <summary>Preference key of the player's choice.</summary>
     public const string PreferenceKey = "QualityLevel";
 
+    /// <summary>Preference key of the player's multisampling (an integer: 1, 2 or 4; 0 or none lets the quality decide).</summary>
+    public const string MsaaPreferenceKey = "Msaa";
+
     public static string Name(QualityLevel level) => level.ToString().ToLowerInvariant();
 
     public static bool TryParse(string? text, out QualityLevel level)

@@ -33,8 +33,12 @@ public partial class SystemService
             ps.Add(new Analytics.Param("total_play_time", Data.totalPlayTime));
             Analytics.AddEvent(Analytics.EventType.LevelStart, ps);
         }
-        Save();
+        // The level was just built in this frame: the record is written a few frames on, in a quiet one.
+        store.SaveLater(LevelStartSaveDelayFrames);
     }
+
+    /// <summary>Frames between a level's start and the save of the services record it asks for.</summary>
+    public const int LevelStartSaveDelayFrames = 5;
 
     public void OnLevelEnd(string? levelName, bool sendEvent)
     {

@@ -59,7 +59,7 @@ public partial class SystemService : IVibrator, IDisposable
 
     public int reviewRequestTimeInSeconds = 1200;
     public float spikePowK = 4;
-    public float resolutionUpdateTimeThreshold = 10;
+    public float resolutionUpdateTimeThreshold;
 
     readonly SystemServiceOptions options;
     readonly SystemSaveStore store;
@@ -89,6 +89,7 @@ public partial class SystemService : IVibrator, IDisposable
         time = options.Time;
         ads = options.Ads;
         quality = options.Quality;
+        resolutionUpdateTimeThreshold = quality.UpdateTimeThreshold;
         debug = options.Debug;
         adjust = options.Attribution;
         SoundManager = options.Sound;
@@ -140,12 +141,14 @@ public partial class SystemService : IVibrator, IDisposable
         lastSetAbTestEntries = abTestEntries;
         analytics = new Analytics(cpiTestKitToUseOrvaneEventServer);
 
-        TargetFrameRate = (int)(options.RefreshRate + 0.5);
+        // A display that reports no refresh rate would make the spike measure divide by zero.
+        TargetFrameRate = Math.Max(1, (int)(ScreenRefreshRate(options.RefreshRate) + 0.5));
         Log.Info("SystemService.ManualStart: refreshRate=" + TargetFrameRate);
 
-        PhysicalWidth = options.ScreenWidth;
-        PhysicalHeight = options.ScreenHeight;
-        PhysicalDpi = options.ScreenDpi;
+        var screen = new Ragsprint.Engine.Platform.ScreenValues(options.ScreenWidth, options.ScreenHeight, options.ScreenDpi, options.RefreshRate).Sanitized();
+        PhysicalWidth = screen.Width;
+        PhysicalHeight = screen.Height;
+        PhysicalDpi = screen.Dpi;
         debug.Attach(this);
 
         if (!store.Load())
@@ -201,8 +204,9 @@ public partial class SystemService : IVibrator, IDisposable
     public void ManualUpdate(float dt)
     {
         DrainOtherThreadExceptions();
+        store.Tick();
         float unscaled = time.UnscaledDeltaTime;
-        float p = MathF.Pow(unscaled - 1f / TargetFrameRate, spikePowK);
+        float p = SpikeTerm(unscaled - 1f / TargetFrameRate, spikePowK);
         float frame = Math.Min(unscaled, time.MaximumDeltaTime);
         SoundManager.ManualUpdate(frame);
         if (!ads.AdPlaying)
@@ -223,6 +227,18 @@ public partial class SystemService : IVibrator, IDisposable
         CanvasVisible = ads.AnyVisible || debug.AnyVisible || LevelMoveButtonsVisible;
         TrySendAttribution();
     }
+
+    /// <summary>
+    /// A frame's excess time raised to the spike power. A power that is not a whole number is taken of the size of
+    /// the excess: a negative base would give NaN and spoil the level's whole figure.
+    /// </summary>
+    public static float SpikeTerm(float excess, float power)
+    {
+        float p = MathF.Pow(excess, power);
+        return float.IsNaN(p) && !float.IsNaN(excess) ? MathF.Pow(MathF.Abs(excess), power) : p;
+    }
+
+    static double ScreenRefreshRate(double hz) => double.IsFinite(hz) && hz >= 1 ? hz : Ragsprint.Engine.Platform.ScreenValues.FallbackRefreshRate;
 
     void TrySendAttribution()
     {
@@ -252,6 +268,7 @@ public partial class SystemService : IVibrator, IDisposable
 
     public void Dispose()
     {
+        if (store.SavePending) store.Save();
         if (subscribed)
         {
             Log.Unsubscribe(OnLogReceived);

@@ -188,6 +188,26 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
+    public void Old_unreferenced_assets_are_released_by_a_later_pass_once_a_full_collection_has_run()
+    {
+        LoadAndForget(store);
+        var kept = store.LoadSound("ガラスが割れる3")!;
+        // Held only by the cache across full collections, they are old by now.
+        GC.Collect();
+        GC.Collect();
+        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(kept));
+
+        store.UnloadUnused();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int released = store.UnloadUnused();
+        Assert.Equal(1, store.CachedCount);
+        Assert.True(released >= 1, "the old forgotten assets must go by the second pass");
+        Assert.Same(kept, store.LoadSound("ガラスが割れる3"));
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
     public void An_explicit_root_wins()
     {
         Assert.Equal(Path.GetFullPath(folder.Root), store.Root);

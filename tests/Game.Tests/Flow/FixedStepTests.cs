@@ -174,6 +174,15 @@ sealed class HeadlessGame : IDisposable
         for (int i = 0; i < count; i++) Loop.RunFrame(FrameSeconds);
     }
 
+    /// <summary>Lets the next course's background build finish, so what follows measures steady frames only.</summary>
+    public void SettleBackgroundWork()
+    {
+        if (Game is not Main { RoadPrebuild: { } prebuild }) return;
+        Assert.True(prebuild.WaitForWorker(TimeSpan.FromSeconds(60)), "the next road's background build did not finish");
+        for (int i = 0; i < 1000 && prebuild.Busy; i++) Loop.RunFrame(FrameSeconds);
+        Assert.False(prebuild.Busy);
+    }
+
     public void Dispose()
     {
         switch (Game)

@@ -23,7 +23,9 @@ public class ZeroAllocationTests
     public void A_warmed_frame_and_fixed_step_allocate_nothing(string which, double frameSeconds)
     {
         using var game = HeadlessGame.Create(which, frameSeconds);
-        game.Frames((int)Math.Round(8 / frameSeconds));
+        // Past the one quality evaluation a level makes at 8 s (its log lines are its only garbage).
+        game.Frames((int)Math.Round(8.5 / frameSeconds));
+        game.SettleBackgroundWork();
         int frames = (int)Math.Round(1 / frameSeconds), windows = 10;
         int thread = Environment.CurrentManagedThreadId;
         var foreign = new ConcurrentQueue<string>();

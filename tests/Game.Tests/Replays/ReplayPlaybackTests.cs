@@ -56,6 +56,22 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void A_run_on_a_road_built_while_the_level_before_played_replays_to_its_hash_in_a_fresh_game()
+    {
+        // The tenth course's road is built while the ninth plays; at its goal the man's foot touches the road and the
+        // goal in one step, and the two reach his handlers in the order of their colliders' ages. The replay builds
+        // the road as it loads the level.
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"levelIndex\":8}");
+        var summary = GameCommand.Play(new GameCommand.Options(2, 1, dir), AssetStore.FindRoot(), _ => { });
+        Assert.Equal(2, summary.Cleared);
+        var newest = ReplayStore.InDataFolder(dir).Recent()[^1];
+        Assert.Contains("Course10", Path.GetFileName(newest));
+        var said = new StringWriter();
+        Assert.True(ReplayCommand.Run(newest, said, AssetStore.FindRoot()) == ReplayCommand.ExitMatch, said.ToString());
+    }
+
+    [Fact]
     public void A_replay_naming_a_course_this_build_lacks_is_refused()
     {
         Directory.CreateDirectory(dir);

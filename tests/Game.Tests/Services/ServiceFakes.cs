@@ -103,15 +103,19 @@ sealed class HubFixture : IDisposable
     public TimeSpan Clock;
 
     public HubFixture(bool hasVibrator = true, Func<int, int, int>? random = null, bool start = true, string? dir = null, IAdService? ads = null,
-        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null, IAdjustWrapper? attribution = null)
+        IDebugTools? debug = null, LowMemorySignal? lowMemory = null, Action? unloadUnusedAssets = null, IAdjustWrapper? attribution = null,
+        Func<SystemSaveStore, IQualityManager>? quality = null, double refreshRate = 60)
     {
         if (dir != null) Dir = dir;
         Prefs = new CountingPrefs(new PreferenceStore(Path.Combine(Dir, "prefs.json")));
         Routines = new RoutineRunner(Time);
         Haptics = new RecordingHaptics(hasVibrator);
+        var store = new SystemSaveStore(Prefs);
         Hub = new SystemService(new SystemServiceOptions
         {
-            Store = new SystemSaveStore(Prefs),
+            Store = store,
+            Quality = quality?.Invoke(store) ?? new UnchangedQuality(),
+            RefreshRate = refreshRate,
             Time = Time,
             Routines = Routines,
             Ads = ads ?? Ads,
