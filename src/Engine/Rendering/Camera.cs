@@ -173,22 +173,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The six planes of <see cref="FrustumPlanes()"/> written into <paramref name="planes"/> (at least six long), for a caller that draws every frame.</summary>
-    public void FrustumPlanes(Span<Plane> planes)
-    {
-        var m = ViewProjection;
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = Make(c4 + c1);
-        planes[1] = Make(c4 - c1);
-        planes[2] = Make(c4 + c2);
-        planes[3] = Make(c4 - c2);
-        planes[4] = Make(c4 + c3);
-        planes[5] = Make(c4 - c3);
-
-        static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
-    }
+    public void FrustumPlanes(Span<Plane> planes) => Frustum.PlanesOf(ViewProjection, planes);
 
     /// <summary>False only when the box lies wholly outside one of the planes.</summary>
     public static bool Intersects(ReadOnlySpan<Plane> planes, Bounds box)
