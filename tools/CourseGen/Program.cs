@@ -17,8 +17,10 @@ foreach (var course in Courses.All)
 }
 var enemies = Path.Combine(assets, "Enemies");
 Directory.CreateDirectory(enemies);
-File.WriteAllText(Path.Combine(enemies, "Enemy11.json"), CourseWriter.Enemy("Enemy11", "#2f6fdf", "#0a1a3a"));
-File.WriteAllText(Path.Combine(enemies, "Enemy12.json"), CourseWriter.Enemy("Enemy12", "#8a3fd1", "#1e0a33"));
+// A rival races as any man: his colours go on every man's body slot.
+var bodySlots = CourseWriter.BodySlots(Path.Combine(assets, "Men"));
+File.WriteAllText(Path.Combine(enemies, "Enemy11.json"), CourseWriter.Enemy("Enemy11", "#2f6fdf", "#0a1a3a", bodySlots));
+File.WriteAllText(Path.Combine(enemies, "Enemy12.json"), CourseWriter.Enemy("Enemy12", "#8a3fd1", "#1e0a33", bodySlots));
 return 0;
 
 static string FindAssets()
@@ -270,13 +272,32 @@ static partial class CourseWriter
         return terrain;
     }
 
-    public static string Enemy(string name, string body, string emission) => new JsonObject
+    public static string Enemy(string name, string body, string emission, IEnumerable<string> bodySlots) => new JsonObject
     {
         ["name"] = name,
         ["components"] = new JsonArray(new JsonObject
         {
             ["type"] = "Enemy",
-            ["materialSlots"] = new JsonArray(new JsonObject { ["name"] = "RunnerBody", ["baseColor"] = body, ["emissionColor"] = emission, ["metallic"] = 0.1 }),
+            ["materialSlots"] = new JsonArray([.. bodySlots.Select(slot =>
+                (JsonNode)new JsonObject { ["name"] = slot, ["baseColor"] = body, ["emissionColor"] = emission, ["metallic"] = 0.1 })]),
         }),
     }.ToJsonString(Pretty);
+
+    /// <summary>Every material slot a man's body is drawn with ("…Body"), over all the men's templates, sorted.</summary>
+    public static SortedSet<string> BodySlots(string menFolder)
+    {
+        var slots = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node)
+        {
+            if (node is JsonObject o)
+            {
+                if ((string?)o["type"] == "MaterialSlot" && (string?)o["materialName"] is { } slot && slot.EndsWith("Body", StringComparison.Ordinal)) slots.Add(slot);
+                foreach (var (_, child) in o) Walk(child);
+            }
+            else if (node is JsonArray a)
+                foreach (var child in a) Walk(child);
+        }
+        foreach (var file in Directory.EnumerateFiles(menFolder, "*.json")) Walk(JsonNode.Parse(File.ReadAllText(file)));
+        return slots;
+    }
 }

@@ -61,6 +61,21 @@ public class CoursePaletteTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_rival_racing_as_any_man_wears_the_rivals_colours_on_that_mans_body()
+    {
+        var failures = new List<string>();
+        foreach (var rival in Files("Enemies"))
+        {
+            var slots = Component(JsonNode.Parse(File.ReadAllText(rival))!, "Enemy")?["materialSlots"]?.AsArray().Select(s => (string?)s!["name"]).ToHashSet() ?? [];
+            foreach (var man in Files("Men"))
+                foreach (var body in SlotNames(man).Where(n => n.EndsWith("Body", StringComparison.Ordinal)))
+                    if (!slots.Contains(body))
+                        failures.Add($"{Path.GetFileNameWithoutExtension(rival)} has no slot {body}: a rival running as {Path.GetFileNameWithoutExtension(man)} keeps his colours");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     static string Hex(ColorF c) => $"#{(int)MathF.Round(c.R * 255):x2}{(int)MathF.Round(c.G * 255):x2}{(int)MathF.Round(c.B * 255):x2}";
 
     static IEnumerable<string> Files(string folder) =>
@@ -79,18 +94,24 @@ public class CoursePaletteTests
     }
 
     /// <summary>The colours a man is drawn in: his material slots, less the inside shown by a cut.</summary>
-    static IEnumerable<ColorF> BodyColors(string file)
+    static IEnumerable<ColorF> BodyColors(string file) =>
+        Slots(file).Where(s => !s.Name.EndsWith("Cut", StringComparison.Ordinal)).Select(s => s.Hex).Distinct(StringComparer.OrdinalIgnoreCase).Select(Color);
+
+    static IEnumerable<string> SlotNames(string file) => Slots(file).Select(s => s.Name).Distinct();
+
+    /// <summary>Every material slot of a man's template: its material's name and base colour.</summary>
+    static List<(string Name, string Hex)> Slots(string file)
     {
-        var colors = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var slots = new List<(string, string)>();
         void Walk(JsonNode node)
         {
             foreach (var c in node["components"]?.AsArray() ?? [])
-                if ((string?)c!["type"] == "MaterialSlot" && (string?)c["baseColor"] is { } hex && (string?)c["materialName"] is { } name && !name.EndsWith("Cut", StringComparison.Ordinal))
-                    colors.Add(hex);
+                if ((string?)c!["type"] == "MaterialSlot" && (string?)c["baseColor"] is { } hex && (string?)c["materialName"] is { } name)
+                    slots.Add((name, hex));
             foreach (var child in node["children"]?.AsArray() ?? []) Walk(child!);
         }
         Walk(JsonNode.Parse(File.ReadAllText(file))!);
-        return colors.Select(Color);
+        return slots;
     }
 
     static IEnumerable<ColorF> RivalColors(string file) =>
