@@ -17,8 +17,10 @@ foreach (var course in Courses.All)
 }
 var enemies = Path.Combine(assets, "Enemies");
 Directory.CreateDirectory(enemies);
-// A rival races as any man: his colours go on every man's body slot.
-var bodySlots = CourseWriter.BodySlots(Path.Combine(assets, "Men"));
+// A rival races as any man: his colours go on every man's body slot. The men are read, never written: from the
+// target's assets when it has them, else from the repository's.
+var men = Path.Combine(assets, "Men");
+var bodySlots = CourseWriter.BodySlots(Directory.Exists(men) ? men : Path.Combine(FindAssets(), "Men"));
 File.WriteAllText(Path.Combine(enemies, "Enemy11.json"), CourseWriter.Enemy("Enemy11", "#2f6fdf", "#0a1a3a", bodySlots));
 File.WriteAllText(Path.Combine(enemies, "Enemy12.json"), CourseWriter.Enemy("Enemy12", "#8a3fd1", "#1e0a33", bodySlots));
 return 0;
