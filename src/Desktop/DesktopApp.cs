@@ -69,6 +69,12 @@ public static class DesktopApp
         return ExitFailure;
     }
 
+    static void CannotOpenWindow(TextWriter stderr, string why)
+    {
+        stderr.WriteLine($"ragsprint: cannot open a window: {why}");
+        stderr.WriteLine("Run it on a desktop (an X11 or XWayland display), under xvfb-run, or with --headless.");
+    }
+
     static int RunWindow(DesktopOptions options, IGame game, TextWriter stderr)
     {
         RaylibPlatform platform;
@@ -81,12 +87,18 @@ public static class DesktopApp
                 Vsync = options.Vsync,
                 AssetRoot = assetRoot,
                 IconPath = assetRoot == null ? null : Path.Combine(assetRoot, "Ui", "icon.png"),
+                // raylib would crash on: the process ends here with the same words as any other refusal.
+                WindowSystemRefused = reason =>
+                {
+                    CannotOpenWindow(stderr, "the display refused the connection (" + reason + ")");
+                    stderr.Flush();
+                    Environment.Exit(ExitFailure);
+                },
             });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            stderr.WriteLine($"ragsprint: cannot open a window: {ex.Message}");
-            stderr.WriteLine("Run it on a desktop (an X11 or XWayland display), under xvfb-run, or with --headless.");
+            CannotOpenWindow(stderr, ex.Message);
             return ExitFailure;
         }
 

@@ -15,6 +15,12 @@ static unsafe partial class RaylibLog
     const int LevelError = 5;
     static int installed;
 
+    /// <summary>raylib's own words when its window system would not start; it goes on and crashes after saying them.</summary>
+    internal const string WindowSystemFailure = "GLFW: Failed to initialize GLFW";
+
+    /// <summary>Set while the window opens: gets the failure above before raylib can crash on it.</summary>
+    internal static Action<string>? WindowSystemRefused;
+
     [LibraryImport("raylib", EntryPoint = "SetTraceLogCallback")]
     private static partial void SetCallback(delegate* unmanaged[Cdecl]<int, sbyte*, nint, void> callback);
 
@@ -51,6 +57,7 @@ static unsafe partial class RaylibLog
             }
             if (level >= LevelError) Log.Error("raylib: " + text);
             else Log.Info("raylib: " + text);
+            if (text.StartsWith(WindowSystemFailure, StringComparison.Ordinal) && WindowSystemRefused is { } refused) refused(text);
         }
         catch (Exception)
         {

@@ -20,4 +20,11 @@ public sealed record RaylibOptions
 
     /// <summary>Folder that sprite texture paths are relative to.</summary>
     public string? AssetRoot { get; init; }
+
+    /// <summary>
+    /// Called with the reason when the window system refuses raylib while it opens the window (an X server that
+    /// turns the connection away, though it answered a moment before). raylib crashes right after, so this must not
+    /// return: say why and end the process. Null logs the reason and exits with code 1.
+    /// </summary>
+    public Action<string>? WindowSystemRefused { get; init; }
 }

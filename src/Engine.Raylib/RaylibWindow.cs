@@ -15,7 +15,9 @@ public sealed class RaylibWindow : IWindowBackend
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        RaylibLog.WindowSystemRefused = options.WindowSystemRefused ?? ExitOnRefusal;
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { RaylibLog.WindowSystemRefused = null; }
         // Esc belongs to the game (it opens the settings).
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
@@ -30,6 +32,12 @@ public sealed class RaylibWindow : IWindowBackend
         }
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} msaa={options.Msaa} vsync={options.Vsync}");
+    }
+
+    static void ExitOnRefusal(string reason)
+    {
+        Log.Error("The window could not be opened: " + reason);
+        Environment.Exit(1);
     }
 
     // A 256-pixel icon is a 256 KiB window property, which some X servers drop; window managers scale 128 well.

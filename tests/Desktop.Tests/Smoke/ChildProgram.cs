@@ -33,7 +33,9 @@ public static class ChildProgram
     }
 
     /// <param name="stop">ends the child early (it is killed, and the result says it did not exit by itself)</param>
-    public static async Task<Result> RunAsync(WorkFolder work, IEnumerable<string> args, TimeSpan timeout, CancellationToken stop = default)
+    /// <param name="environment">variables set for the child on top of the test's own</param>
+    public static async Task<Result> RunAsync(WorkFolder work, IEnumerable<string> args, TimeSpan timeout, CancellationToken stop = default,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = ProgramDll();
         Assert.True(dll != null, "Ragsprint.dll not found next to the tests or in src/Desktop/bin");
@@ -48,6 +50,7 @@ public static class ChildProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["RAGSPRINT_STATE_DIR"] = System.IO.Path.Combine(work.Path, "state");
         psi.Environment["RAGSPRINT_DATA_DIR"] = System.IO.Path.Combine(work.Path, "data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
