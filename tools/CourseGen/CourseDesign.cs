@@ -21,7 +21,11 @@ namespace Ragsprint.Tools.CourseGen;
 /// <param name="Palette">road, sky and fog colours</param>
 /// <param name="NoEnemy">a course without a rival</param>
 /// <param name="Features">the set pieces of the later courses; none on the first twenty</param>
-/// <param name="ReliefSeed">the road's relief, picked after playing; 0 lets the game seed it from the course's shape</param>
+/// <param name="ReliefSeed">
+/// the road's relief: small ones were picked after playing, large ones are what the game drew from the course's shape
+/// when it was tuned, written down so that a change to the road's shape or mesh settings cannot re-roll a tuned relief;
+/// 0 lets the game seed it from the course's shape (and its mesh settings)
+/// </param>
 public sealed record CourseDesign(
     string Name, int Seed, float Length, float Spacing, float MaxTurn, float Slope, float Downhill, float Hill,
     float ChordStart, float ChordEnd, float AngleStart, float AngleEnd, float Bump, float Fog,

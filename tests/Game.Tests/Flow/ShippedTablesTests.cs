@@ -28,6 +28,28 @@ public class ShippedTablesTests
         Assert.True(t.Men.Skip(1).Select(m => m.Price).SequenceEqual(t.Men.Skip(1).Select(m => m.Price).Order()), "men get dearer down the list");
     }
 
+    [Fact]
+    public void Every_shipped_course_names_the_relief_it_was_tuned_on()
+    {
+        // Without one a road's relief is seeded from its whole build key, mesh settings included: changing those
+        // would re-roll every such course's bumps and undo its tuning.
+        var unnamed = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Assets.Root, "Levels", "Main"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var terrain = Find(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)), "RouteTerrain");
+            if ((int?)terrain?["reliefSeed"] is null or 0) unnamed.Add(Path.GetFileNameWithoutExtension(file));
+        }
+        Assert.True(unnamed.Count == 0, "no relief seed: " + string.Join(", ", unnamed));
+
+        static System.Text.Json.Nodes.JsonObject? Find(System.Text.Json.Nodes.JsonNode? node, string type) => node switch
+        {
+            System.Text.Json.Nodes.JsonObject o when (string?)o["type"] == type => o,
+            System.Text.Json.Nodes.JsonObject o => o.Select(p => Find(p.Value, type)).FirstOrDefault(f => f != null),
+            System.Text.Json.Nodes.JsonArray a => a.Select(e => Find(e, type)).FirstOrDefault(f => f != null),
+            _ => null,
+        };
+    }
+
     [Theory]
     [InlineData("52")]
     [InlineData("54")]
