@@ -67,7 +67,8 @@ public sealed partial class RaylibRenderer
             if (!c.Orthographic && FindLight(c.Scene, scenes) is { } l) { cam = c; light = l; break; }
         if (cam == null || light == null || !DepthShaderReady() || !shadowMap.Ensure(q.ShadowMapSize)) return;
 
-        shadowFit = ShadowFit.For(cam, light.Direction, q.ShadowDistance, shadowMap.Size);
+        float distance = cam.ShadowDistance > 0f ? MathF.Min(cam.ShadowDistance, q.ShadowDistance) : q.ShadowDistance;
+        shadowFit = ShadowFit.For(cam, light.Direction, distance, shadowMap.Size);
         shadowFit.Planes(shadowPlanes);
         shadowMap.Begin();
         Raylib.ClearBackground(Color.White);

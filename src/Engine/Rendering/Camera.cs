@@ -30,6 +30,12 @@ public sealed class Camera : Component
     /// <summary>Half the vertical view height in world units, when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>
+    /// How far in front of this camera shadows reach, in metres, when nearer than the quality level's: a close-up
+    /// view spends the whole shadow map on what it shows. 0 or less takes the quality level's.
+    /// </summary>
+    public float ShadowDistance { get; set; }
+
     /// <summary>A bit per <see cref="Node.Layer"/>; a renderer is drawn when its layer's bit is set.</summary>
     public int CullingMask { get; set; } = -1;
 
