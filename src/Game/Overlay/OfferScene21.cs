@@ -71,17 +71,27 @@ public sealed class OfferScene21 : OfferScene, BuyButton.IReceiver
         this.levelTable = levelTable;
         this.systemService = systemService;
         InitializeForShow(camera, scene);
-        while (!end)
+        // The close-up orbit shows little beyond the man: the shadow map covers just that, and the shop's view returns after.
+        float shopShadows = camera.ShadowDistance;
+        camera.ShadowDistance = cameraDistance + ShadowReach;
+        try
         {
-            if (clickedButton is { } button)
+            while (!end)
             {
-                clickedButton = null;
-                if (button.ForRewarded) yield return CoBuyRewarded(button);
-                else BuyWithMoney(button);
+                if (clickedButton is { } button)
+                {
+                    clickedButton = null;
+                    if (button.ForRewarded) yield return CoBuyRewarded(button);
+                    else BuyWithMoney(button);
+                }
+                yield return null;
             }
-            yield return null;
         }
+        finally { camera.ShadowDistance = shopShadows; }
     }
+
+    /// <summary>Metres past the man that shadows still reach in the offer's view.</summary>
+    public const float ShadowReach = 3f;
 
     void InitializeForShow(Camera camera, OverlayScene scene)
     {

@@ -6,7 +6,7 @@ namespace Ragsprint.Game.Tests.Overlay;
 [Collection("Physics")]
 public class OfferTests
 {
-    static OverlayFixture Open(out OfferScene21 offer, double money, bool fingerAlreadyDown = false)
+    static OverlayFixture Open(out OfferScene21 offer, double money, bool fingerAlreadyDown = false, Action<OverlayFixture>? beforeShow = null)
     {
         var f = new OverlayFixture();
         f.Save.UnlockMan("Runner");
@@ -15,6 +15,7 @@ public class OfferTests
         if (fingerAlreadyDown) f.Frame(new PointerEvent(1, PointerPhase.Down, OverlayFixture.EmptySpace));
         offer = f.Create<OfferScene21>("OfferScenes/Offer.json");
         offer.ManualStart("Stomper", false, false);
+        beforeShow?.Invoke(f);
         f.Show(offer);
         f.Frames(3);
         return f;
@@ -31,6 +32,18 @@ public class OfferTests
         Assert.False(f.Showing);
         Assert.Equal(0, f.Save.Money);
         Assert.True(f.Save.IsUnlockedMan("Stomper"));
+    }
+
+    [Fact]
+    public void The_close_up_spends_the_shadow_map_near_the_man_and_gives_the_view_its_own_back_when_it_closes()
+    {
+        float before = 0;
+        using var f = Open(out var offer, 0, beforeShow: f => before = f.Overlay.Camera!.ShadowDistance = 16f);
+        Assert.Equal(offer.cameraDistance + OfferScene21.ShadowReach, f.Overlay.Camera!.ShadowDistance);
+        f.Tap(OverlayFixture.EmptySpace);
+        f.Frames(1);
+        Assert.False(f.Showing);
+        Assert.Equal(before, f.Overlay.Camera.ShadowDistance);
     }
 
     [Fact]
