@@ -29,7 +29,8 @@ public sealed partial class Main
     void ApplyQuality(QualityLevel level)
     {
         Log.Info("Options: quality " + QualityLevels.Name(level));
-        SetQualityLevel(level);
+        // The options store keeps the choice under the quality's own key; this only switches the drawing.
+        Quality?.SetLevel(level);
     }
 
     /// <summary>Opens the options menu over whatever shows (the run or the shop).</summary>

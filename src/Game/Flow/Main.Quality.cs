@@ -17,7 +17,6 @@ public sealed partial class Main
 
     IQualityManager CreateQuality(SystemSaveStore store, IPreferenceStore prefs, ScreenValues screen)
     {
-        prefsForQuality = prefs;
         var level = options.Quality ?? StoredQuality(prefs);
         if (options.Quality is { } chosen) prefs.SetString(QualityLevels.PreferenceKey, QualityLevels.Name(chosen));
         // Its own random source: the course noise and the men draw from the context's, and must not depend on frame times.
@@ -27,26 +26,6 @@ public sealed partial class Main
         Log.Info("Quality: " + QualityLevels.Name(level));
         return Quality;
     }
-
-    /// <summary>The player's quality setting: applied at once and remembered for the next start.</summary>
-    public void SetQualityLevel(QualityLevel level)
-    {
-        if (Quality == null || prefsForQuality == null) return;
-        Quality.SetLevel(level);
-        prefsForQuality.SetString(QualityLevels.PreferenceKey, QualityLevels.Name(level));
-        if (!prefsForQuality.Flush()) Log.Error("Quality: the setting could not be saved");
-    }
-
-    /// <summary>The player's multisampling (1, 2 or 4; 0 lets the quality decide): applied at once and remembered.</summary>
-    public void SetMsaa(int samples)
-    {
-        if (Quality == null || prefsForQuality == null) return;
-        Quality.SetMsaa(samples);
-        prefsForQuality.SetInt(QualityLevels.MsaaPreferenceKey, Quality.MsaaSetting);
-        if (!prefsForQuality.Flush()) Log.Error("Quality: the multisampling setting could not be saved");
-    }
-
-    IPreferenceStore? prefsForQuality;
 
     static QualityLevel StoredQuality(IPreferenceStore prefs)
     {
