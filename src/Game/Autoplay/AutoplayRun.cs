@@ -112,8 +112,7 @@ public sealed class AutoplayRun : IGame
     {
         var template = ctx.Assets.LoadTemplate(options.LevelPath);
         if (template == null) return;
-        Course.RoadPrebuild.BuildNow(template, ctx.Scenes.Active);
-        var node = ctx.Scenes.Instantiate(template.Root, null);
+        var node = LevelTable.InstantiateLevel(template, ctx.Scenes.Active, null);
         level = node.GetComponent<Level>();
         if (level == null)
         {

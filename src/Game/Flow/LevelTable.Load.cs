@@ -131,11 +131,14 @@ public sealed partial class LevelTable
         LoadPrefab(index, path => assets.Exists(path + TextExtension) ? assets.LoadTemplate(path + TextExtension) : null);
 
     /// <summary>A new instance of the level template below <paramref name="parent"/>, or null when there is no template.</summary>
-    public static Node? InstantiateLevel(Template? prefab, Node parent)
+    public static Node? InstantiateLevel(Template? prefab, Node parent) =>
+        prefab == null ? null : InstantiateLevel(prefab, parent.Scene, parent);
+
+    /// <summary>A new instance of the level template in <paramref name="scene"/>, below <paramref name="parent"/> or at its root; its road is built first.</summary>
+    public static Node InstantiateLevel(Template prefab, Scene scene, Node? parent)
     {
-        if (prefab == null) return null;
-        Course.RoadPrebuild.BuildNow(prefab, parent.Scene);
-        return parent.Scene.Manager.Instantiate(prefab.Root, parent);
+        Course.RoadPrebuild.BuildNow(prefab, scene);
+        return NodeCloner.Clone(prefab.Root, parent, scene);
     }
 
     public Node? InstantiateLevel(int index, Node parent, AssetStore assets) => InstantiateLevel(LoadPrefab(index, assets), parent);
